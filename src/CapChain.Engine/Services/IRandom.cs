@@ -1,0 +1,65 @@
+namespace CapChain.Engine.Services;
+
+/// <summary>
+/// The game's random generator.
+/// Contract: <see cref="Value"/> is uniform in [0, 1]; <see cref="Range"/> is uniform over
+/// [minInclusive, maxExclusive) and returns minInclusive when the range is empty.
+/// </summary>
+public interface IRandom
+{
+    float Value();
+    int Range(int minInclusive, int maxExclusive);
+}
+
+/// <summary>A seedable generator: the same seed gives the same sequence on every run.</summary>
+public sealed class SeededRandom : IRandom
+{
+    private readonly Random random;
+
+    public SeededRandom(int seed) => random = new Random(seed);
+
+    public SeededRandom() => random = new Random();
+
+    public float Value() => (float)random.NextDouble();
+
+    public int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+}
+
+/// <summary>
+/// Replays scripted values first (so a test can force a draw), then falls back to a seeded
+/// sequence. Counts every draw.
+/// </summary>
+public sealed class RecordingRandom : IRandom
+{
+    private readonly Queue<float> values = new();
+    private readonly Queue<int> ranges = new();
+    private readonly SeededRandom fallback;
+
+    public RecordingRandom(int seed = 1) => fallback = new SeededRandom(seed);
+
+    public int ValueDraws { get; private set; }
+    public int RangeDraws { get; private set; }
+
+    public void EnqueueValues(params float[] next)
+    {
+        foreach (var v in next) values.Enqueue(v);
+    }
+
+    public void EnqueueRanges(params int[] next)
+    {
+        foreach (var v in next) ranges.Enqueue(v);
+    }
+
+    public float Value()
+    {
+        ValueDraws++;
+        return values.Count > 0 ? values.Dequeue() : fallback.Value();
+    }
+
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        RangeDraws++;
+        return ranges.Count > 0 ? ranges.Dequeue() : fallback.Range(minInclusive, maxExclusive);
+    }
+}
