@@ -1,0 +1,269 @@
+using System.Numerics;
+using CapChain.Engine.Input;
+using CapChain.Engine.Physics;
+using CapChain.Engine.Routines;
+using CapChain.Engine.Tweens;
+using CapChain.Engine.UI;
+using CapChain.Engine.Visuals;
+using CapChain.Engine.Wiring;
+
+namespace CapChain.Engine.Scene;
+
+/// <summary>
+/// One scene and its frame loop.
+/// Contract: time only moves in <see cref="Tick"/>, by the delta the host passes, so a test that steps a
+/// fixed delta gets the same run every time. Each tick runs, in this order:
+/// 1. time advances (<see cref="Time"/>, <see cref="DeltaTime"/>, <see cref="Frame"/>);
+/// 2. UI pointer handling (button press, hover, click), then board pointer events (pointer-enter);
+/// 3. pending first-frame steps (Start), including those queued while this step runs;
+/// 4. per-frame steps (Update) of every behaviour that had started before this step;
+/// 5. timed routines whose waits are over;
+/// 6. tweens (not those made in this frame);
+/// 7. deferred destroys (OnDestroy, then the objects are marked destroyed and leave the scene).
+/// Creation steps (Awake) run when a component is added, or, inside <see cref="DeferAwake"/> and for
+/// template instances, once the whole tree has been built and wired.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> roots = new();
+    private readonly List<Behaviour> updaters = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly Stack<List<Component>> deferredAwake = new();
+    private Behaviour[] updateBuffer = new Behaviour[64];
+    private Behaviour[] startBuffer = new Behaviour[64];
+    private readonly List<Component> destroyScratch = new();
+
+    public World()
+    {
+        Input = new InputState();
+        Physics = new PhysicsWorld();
+        Pointer = new PointerSystem(this);
+        Ui = new UiSystem(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Pool = new ObjectPool(this);
+    }
+
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long Frame { get; private set; }
+
+    /// <summary>Size of the game's view in pixels (the letterboxed area on the desktop).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1080, 1920);
+
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public PointerSystem Pointer { get; }
+    public UiSystem Ui { get; }
+    public RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public ObjectPool Pool { get; }
+
+    /// <summary>The camera that looks at the board: pointer rays start here.</summary>
+    public Camera? MainCamera { get; set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var go = new GameObject(this, name);
+        roots.Add(go);
+        if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
+        return go;
+    }
+
+    /// <summary>
+    /// Builds an instance of <paramref name="template"/> under <paramref name="parent"/> (local values as
+    /// the template sets them). <paramref name="wire"/> runs on the finished tree before any creation step.
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent = null, Action<GameObject>? wire = null)
+    {
+        var scope = DeferAwake();
+        GameObject root;
+        try
+        {
+            root = CreateObject(template.Name, parent);
+            template.Build(root);
+            wire?.Invoke(root);
+        }
+        finally
+        {
+            scope.Dispose();
+        }
+        return root;
+    }
+
+    /// <summary>Holds back creation steps of components added until the returned scope is disposed.</summary>
+    public AwakeScope DeferAwake()
+    {
+        deferredAwake.Push(new List<Component>());
+        return new AwakeScope(this);
+    }
+
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed || go.IsDestroyPending) return;
+        go.IsDestroyPending = true;
+        pendingDestroy.Add(go);
+    }
+
+    public void Destroy(Component component)
+    {
+        if (component.IsDestroyed || pendingComponentDestroy.Contains(component)) return;
+        pendingComponentDestroy.Add(component);
+    }
+
+    public void Tick(float deltaTime)
+    {
+        DeltaTime = deltaTime;
+        Time += deltaTime;
+        Frame++;
+
+        Ui.Process(Input);
+        Pointer.Process(Input, Ui.PointerCaptured);
+        RunPendingStarts();
+        RunUpdates();
+        Routines.Step();
+        Tweens.Step();
+        FlushDestroys();
+        Input.EndFrame();
+    }
+
+    internal void QueueStart(Behaviour behaviour)
+    {
+        if (!pendingStart.Contains(behaviour)) pendingStart.Add(behaviour);
+    }
+
+    internal void OnComponentAdded(Component component)
+    {
+        if (deferredAwake.Count > 0)
+        {
+            deferredAwake.Peek().Add(component);
+            return;
+        }
+        Awaken(component);
+    }
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    private void EndDeferredAwake()
+    {
+        var batch = deferredAwake.Pop();
+        foreach (var c in batch)
+        {
+            if (!c.IsDestroyed) Awaken(c);
+        }
+    }
+
+    private void Awaken(Component component)
+    {
+        component.OnAttached();
+        if (component is not Behaviour b) return;
+        b.Awoken = true;
+        if (BehaviourTypeInfo.HasUpdate(b.GetType())) updaters.Add(b);
+        b.Awake();
+        b.RefreshEnabledState();
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            var count = pendingStart.Count;
+            if (startBuffer.Length < count) startBuffer = new Behaviour[Math.Max(count, startBuffer.Length * 2)];
+            pendingStart.CopyTo(startBuffer);
+            pendingStart.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var b = startBuffer[i];
+                startBuffer[i] = null!;
+                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                b.Started = true;
+                b.Start();
+            }
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var count = updaters.Count;
+        if (updateBuffer.Length < count) updateBuffer = new Behaviour[Math.Max(count, updateBuffer.Length * 2)];
+        updaters.CopyTo(updateBuffer);
+        for (var i = 0; i < count; i++)
+        {
+            var b = updateBuffer[i];
+            updateBuffer[i] = null!;
+            if (b.Started && b.IsActiveAndEnabled && !b.IsDestroyed) b.Update();
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroys asked for by OnDestroy handlers are flushed in the same pass.
+        while (pendingComponentDestroy.Count > 0 || pendingDestroy.Count > 0)
+        {
+            while (pendingComponentDestroy.Count > 0)
+            {
+                var c = pendingComponentDestroy[^1];
+                pendingComponentDestroy.RemoveAt(pendingComponentDestroy.Count - 1);
+                if (c.IsDestroyed) continue;
+                DestroyComponent(c);
+                c.GameObject.RemoveComponent(c);
+            }
+            while (pendingDestroy.Count > 0)
+            {
+                var go = pendingDestroy[0];
+                pendingDestroy.RemoveAt(0);
+                if (go.IsDestroyed) continue;
+                DestroyTree(go);
+                if (go.Transform.Parent is { } parent && !parent.GameObject.IsDestroyed)
+                {
+                    go.Transform.SetParent(null, worldPositionStays: true);
+                }
+                roots.Remove(go);
+            }
+        }
+        updaters.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        go.IsDestroyPending = false;
+        destroyScratch.Clear();
+        destroyScratch.AddRange(go.Components);
+        foreach (var c in destroyScratch) DestroyComponent(c);
+        go.IsDestroyed = true;
+        for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            if (b.IsActiveAndEnabled)
+            {
+                b.ClearEnabledState();
+                b.OnDisable();
+            }
+            if (b.Awoken) b.OnDestroy();
+        }
+        c.IsDestroyed = true;
+        c.OnDetached();
+    }
+
+    /// <summary>Ends a <see cref="DeferAwake"/> scope: the held-back creation steps run now, in order.</summary>
+    public readonly struct AwakeScope : IDisposable
+    {
+        private readonly World world;
+
+        internal AwakeScope(World world) => this.world = world;
+
+        public void Dispose() => world.EndDeferredAwake();
+    }
+}

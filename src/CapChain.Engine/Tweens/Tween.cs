@@ -1,0 +1,130 @@
+using CapChain.Engine.Scene;
+
+namespace CapChain.Engine.Tweens;
+
+/// <summary>
+/// One running animation of a value from where it was when the tween was made to a target.
+/// Contract: it advances once per frame from the frame after it was made; on its last update it applies
+/// exactly the end value, then calls the per-update callback, then the completion callback. A tween of
+/// zero duration applies its end value at once and calls its callbacks in the next frame's tween step.
+/// When the target object is destroyed the tween ends quietly, without callbacks; <see cref="Kill"/> too.
+/// </summary>
+public sealed class Tween
+{
+    private readonly Action<float> apply;
+    private Action? onComplete;
+    private Action? onUpdate;
+
+    internal Tween(World world, GameObject? target, float duration, Action<float> apply)
+    {
+        World = world;
+        Target = target;
+        Duration = MathF.Max(0f, duration);
+        this.apply = apply;
+        CreatedFrame = world.Frame;
+    }
+
+    public World World { get; }
+    public GameObject? Target { get; }
+    public float Duration { get; }
+    public float Elapsed { get; private set; }
+    public Ease Ease { get; private set; } = Ease.OutQuad;
+    public bool IsActive { get; private set; } = true;
+    public bool IsComplete { get; private set; }
+
+    internal long CreatedFrame { get; }
+
+    public Tween SetEase(Ease ease)
+    {
+        Ease = ease;
+        return this;
+    }
+
+    public Tween OnComplete(Action callback)
+    {
+        onComplete += callback;
+        return this;
+    }
+
+    public Tween OnUpdate(Action callback)
+    {
+        onUpdate += callback;
+        return this;
+    }
+
+    public void Kill() => IsActive = false;
+
+    internal bool TargetGone => Target is { IsDestroyed: true };
+
+    internal void ApplyAtOnce() => apply(1f);
+
+    /// <summary>Advances by <paramref name="dt"/>; returns false once the tween has ended.</summary>
+    internal bool Advance(float dt)
+    {
+        if (!IsActive) return false;
+        if (TargetGone)
+        {
+            IsActive = false;
+            return false;
+        }
+
+        Elapsed += dt;
+        var done = Duration <= 0f || Elapsed >= Duration - 1e-6f;
+        apply(done ? 1f : Easing.Evaluate(Ease, Elapsed / Duration));
+        onUpdate?.Invoke();
+        if (!done) return true;
+
+        IsActive = false;
+        IsComplete = true;
+        onComplete?.Invoke();
+        return false;
+    }
+}
+
+/// <summary>Advances every tween once per frame; see <see cref="Tween"/> for the rules.</summary>
+public sealed class TweenRunner
+{
+    private readonly World world;
+    private readonly List<Tween> active = new();
+    private Tween[] buffer = new Tween[64];
+
+    internal TweenRunner(World world) => this.world = world;
+
+    public int Count => active.Count;
+
+    /// <summary>
+    /// Starts a tween that calls <paramref name="apply"/> with eased progress 0..1 (back curves overshoot).
+    /// The start value is whatever <paramref name="apply"/> closes over.
+    /// </summary>
+    public Tween Start(GameObject? target, float duration, Action<float> apply)
+    {
+        var tween = new Tween(world, target, duration, apply);
+        if (tween.Duration <= 0f) tween.ApplyAtOnce();
+        active.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Ends every tween of <paramref name="target"/> without callbacks.</summary>
+    public void KillAll(GameObject target)
+    {
+        foreach (var t in active)
+        {
+            if (t.Target == target) t.Kill();
+        }
+    }
+
+    internal void Step()
+    {
+        var count = active.Count;
+        if (buffer.Length < count) buffer = new Tween[Math.Max(count, buffer.Length * 2)];
+        active.CopyTo(buffer);
+        var dt = world.DeltaTime;
+        for (var i = 0; i < count; i++)
+        {
+            var t = buffer[i];
+            buffer[i] = null!;
+            if (t.IsActive && t.CreatedFrame < world.Frame) t.Advance(dt);
+        }
+        active.RemoveAll(static t => !t.IsActive);
+    }
+}

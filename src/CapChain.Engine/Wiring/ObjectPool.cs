@@ -1,0 +1,88 @@
+using System.Numerics;
+using CapChain.Engine.Scene;
+
+namespace CapChain.Engine.Wiring;
+
+/// <summary>
+/// Recycles template instances.
+/// Contract: <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/> hands out a taken-back instance
+/// of the template if one is free, else builds a new one, places it and activates it, so its behaviours get
+/// OnEnable on every spawn; <see cref="Despawn"/> deactivates the object and keeps it for the next spawn.
+/// Despawning an object the pool did not make destroys it instead.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly World world;
+    private readonly Dictionary<Template, Stack<GameObject>> free = new();
+    private readonly Dictionary<GameObject, Template> origin = new();
+    private GameObject? storage;
+
+    internal ObjectPool(World world) => this.world = world;
+
+    public GameObject Spawn(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var go = Take(template);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        go.SetActive(true);
+        return go;
+    }
+
+    /// <summary>Spawns under <paramref name="parent"/> with the template's own local placement.</summary>
+    public GameObject Spawn(Template template, Transform parent)
+    {
+        var go = Take(template);
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        go.SetActive(true);
+        return go;
+    }
+
+    public void Despawn(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        if (!origin.TryGetValue(go, out var template))
+        {
+            world.Destroy(go);
+            return;
+        }
+        go.SetActive(false);
+        go.Transform.SetParent(Storage.Transform, worldPositionStays: false);
+        var stack = free.TryGetValue(template, out var s) ? s : free[template] = new Stack<GameObject>();
+        if (!stack.Contains(go)) stack.Push(go);
+    }
+
+    public int FreeCount(Template template) => free.TryGetValue(template, out var s) ? s.Count : 0;
+
+    private GameObject Storage
+    {
+        get
+        {
+            if (storage is null || storage.IsDestroyed)
+            {
+                storage = world.CreateObject("[pool]");
+                storage.SetActive(false);
+            }
+            return storage;
+        }
+    }
+
+    private GameObject Take(Template template)
+    {
+        if (free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var reused = stack.Pop();
+                if (!reused.IsDestroyed) return reused;
+                origin.Remove(reused);
+            }
+        }
+
+        // Build inactive so the first OnEnable comes with the placement, like a reuse.
+        var go = world.Instantiate(template, Storage.Transform);
+        go.SetActive(false);
+        origin[go] = template;
+        return go;
+    }
+}
