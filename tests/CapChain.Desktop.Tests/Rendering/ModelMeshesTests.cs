@@ -1,0 +1,170 @@
+using System.Numerics;
+using CapChain.Desktop.Rendering;
+
+namespace CapChain.Desktop.Tests.Rendering;
+
+// The meshes are plain managed data, so their shape is checked here without a window.
+public class ModelMeshesTests
+{
+    private const float Tolerance = 0.0015f;
+
+    public static TheoryData<string> AllIds => new(ModelLibrary.Ids);
+
+    private static MeshData Build(string id) => ModelMeshes.All.Single(entry => entry.Id == id).Build();
+
+    [Fact]
+    public void Every_model_the_renderer_asks_for_has_an_id()
+    {
+        Assert.Equal(
+            ["cube", "sphere", "cylinder", "quad", "cap", "crate", "can", "bomb", "tile"],
+            ModelLibrary.Ids);
+    }
+
+    [Theory]
+    // id, min corner, max corner (model space, y up)
+    [InlineData("cube", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData("sphere", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData("cylinder", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData("quad", -0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f)]
+    [InlineData("cap", -0.04f, -0.011f, -0.04f, 0.04f, 0.011f, 0.04f)]
+    [InlineData("crate", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData("can", -0.25f, -0.35f, -0.25f, 0.25f, 0.35f, 0.25f)]
+    [InlineData("tile", -0.48f, -0.12f, -0.48f, 0.48f, 0f, 0.48f)]
+    public void Each_model_has_its_stated_size(string id, float minX, float minY, float minZ,
+        float maxX, float maxY, float maxZ)
+    {
+        var (min, max) = Build(id).Bounds();
+
+        AssertNear(new Vector3(minX, minY, minZ), min);
+        AssertNear(new Vector3(maxX, maxY, maxZ), max);
+    }
+
+    [Fact]
+    public void The_bomb_body_is_08_across_with_the_fuse_and_spark_above_it()
+    {
+        var (min, max) = Build("bomb").Bounds();
+
+        AssertNear(new Vector3(-0.4f, -0.4f, -0.4f), min);
+        Assert.InRange(max.X, 0.39f, 0.41f);
+        Assert.InRange(max.Y, 0.6f, 0.8f);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllIds))]
+    public void Each_mesh_is_well_formed(string id)
+    {
+        var mesh = Build(id);
+
+        Assert.InRange(mesh.VertexCount, 3, ushort.MaxValue + 1);
+        Assert.Equal(mesh.VertexCount, mesh.Normals.Count);
+        Assert.Equal(mesh.VertexCount, mesh.Colors.Count);
+        Assert.Equal(0, mesh.Indices.Count % 3);
+        Assert.All(mesh.Indices, index => Assert.InRange(index, 0, mesh.VertexCount - 1));
+        Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+        Assert.All(mesh.Colors, c => Assert.Equal(255, c.A));
+    }
+
+    [Theory]
+    [MemberData(nameof(AllIds))]
+    public void Every_triangle_winds_counter_clockwise_towards_its_normals(string id)
+    {
+        var mesh = Build(id);
+
+        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            Assert.True(face.LengthSquared() > 0f, $"{id}: triangle {t / 3} has no area");
+            var normals = mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c];
+            Assert.True(Vector3.Dot(face, normals) > 0f, $"{id}: triangle {t / 3} faces away from its normals");
+        }
+    }
+
+    [Theory]
+    [InlineData("cube", 0f)]
+    [InlineData("sphere", 0f)]
+    [InlineData("cylinder", 0f)]
+    // (The can is left out: the inner wall of its top rim rightly faces the axis.)
+    [InlineData("tile", -0.06f)]
+    [InlineData("cap", 0f)]
+    public void Normals_of_a_solid_point_out_of_it(string id, float centreY)
+    {
+        var mesh = Build(id);
+        var centre = new Vector3(0f, centreY, 0f);
+
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            Assert.True(Vector3.Dot(mesh.Normals[i], mesh.Positions[i] - centre) > -1e-4f,
+                $"{id}: vertex {i} at {mesh.Positions[i]} has an inward normal {mesh.Normals[i]}");
+        }
+    }
+
+    [Fact]
+    public void The_cap_rim_has_21_ridges()
+    {
+        var mesh = Build("cap");
+        // The skirt's lower edge: the lowest ring that is not the flat underside.
+        var edge = Enumerable.Range(0, mesh.VertexCount)
+            .Where(i => MathF.Abs(mesh.Positions[i].Y + ModelMeshes.CapHeight / 2f) < 1e-6f && mesh.Normals[i].Y > -0.5f)
+            .Select(i => mesh.Positions[i])
+            .OrderBy(p => MathF.Atan2(p.Z, p.X))
+            .Select(p => new Vector2(p.X, p.Z).Length())
+            .ToArray();
+
+        var peaks = 0;
+        for (var k = 0; k < edge.Length; k++)
+        {
+            var before = edge[(k + edge.Length - 1) % edge.Length];
+            var after = edge[(k + 1) % edge.Length];
+            if (edge[k] > before && edge[k] >= after)
+            {
+                peaks++;
+            }
+        }
+        Assert.Equal(ModelMeshes.CapRidges, peaks);
+    }
+
+    [Fact]
+    public void The_cap_top_carries_a_lighter_ring_between_a_darker_centre_and_edge()
+    {
+        var mesh = Build("cap");
+        byte GreyAt(float radius) => Enumerable.Range(0, mesh.VertexCount)
+            .Where(i => mesh.Normals[i].Y > 0.9f && mesh.Positions[i].Y > 0.009f)
+            .OrderBy(i => MathF.Abs(new Vector2(mesh.Positions[i].X, mesh.Positions[i].Z).Length() - radius))
+            .Select(i => mesh.Colors[i].R)
+            .First();
+
+        Assert.True(GreyAt(0.024f) > GreyAt(0f));
+        Assert.True(GreyAt(0.024f) > GreyAt(0.029f));
+        // Grey levels only, so the tint alone gives the kind's colour.
+        Assert.All(mesh.Colors, c => Assert.True(c.R == c.G && c.G == c.B));
+    }
+
+    [Fact]
+    public void The_bomb_brings_its_own_colours()
+    {
+        var mesh = Build("bomb");
+
+        Assert.All(Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y < 0.3f),
+            i => Assert.True(mesh.Colors[i].R < 64, "the body is dark"));
+        Assert.Contains(mesh.Colors, c => c.R > 200 && c.G is > 100 and < 180 && c.B < 60); // orange spark
+        Assert.Contains(mesh.Colors, c => c.R > 200 && c.G > 180 && c.B is > 120 and < 200); // beige fuse
+    }
+
+    [Fact]
+    public void The_tile_top_is_flat_at_height_zero()
+    {
+        var mesh = Build("tile");
+        var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Normals[i].Y > 0.999f).ToArray();
+
+        Assert.NotEmpty(top);
+        Assert.All(top, i => Assert.Equal(0f, mesh.Positions[i].Y, 5));
+        // The flat top reaches close to the edge, leaving room only for the rounded bevel.
+        Assert.True(top.Max(i => mesh.Positions[i].X) > 0.44f);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < Tolerance, $"expected {expected}, got {actual}");
+    }
+}
