@@ -1,0 +1,12 @@
+global using System.Collections;
+global using System.Numerics;
+global using CapChain.Engine;
+global using CapChain.Engine.Audio;
+global using CapChain.Engine.Physics;
+global using CapChain.Engine.Routines;
+global using CapChain.Engine.Scene;
+global using CapChain.Engine.Services;
+global using CapChain.Engine.Tweens;
+global using CapChain.Engine.UI;
+global using CapChain.Engine.Visuals;
+global using CapChain.Engine.Wiring;

@@ -1,0 +1,71 @@
+using System.Text.Json;
+
+namespace CapChain.Game.Core;
+
+/// <summary>
+/// Saves a plain record as one compact JSON document in the data directory, in a file named after the
+/// record's type. The path is worked out once per game run. A write that fails is logged and leaves the
+/// previous file whole (the data directory writes crash-safe); the caller's record keeps its values.
+/// </summary>
+public static class SavingSystem<T> where T : class, new()
+{
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    private static string? path;
+
+    static SavingSystem() => Application.RunStarted += () => path = null;
+
+    public static string savePath => path ??= Path.Combine(Application.DataDirectory.Root, typeof(T).Name);
+
+    public static void SaveJsonData(T gameData) => SaveJsonData(gameData, savePath);
+
+    public static void SaveJsonData(T gameData, string path)
+    {
+        var text = JsonSerializer.Serialize(gameData, Json);
+        try
+        {
+            Application.DataDirectory.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Application.Log.Error($"Could not save {path}: {e.Message}");
+        }
+    }
+
+    public static T LoadJsonData() => Load(savePath, logText: true);
+
+    public static T LoadJsonData(string path) => Load(path, logText: false);
+
+    private static T Load(string path, bool logText)
+    {
+        if (!Application.DataDirectory.Exists(path))
+        {
+            Application.Log.Info("No save data to load");
+            return new T();
+        }
+
+        string text;
+        try
+        {
+            text = Application.DataDirectory.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Application.Log.Error($"Could not read {path}: {e.Message}; playing with the defaults");
+            return new T();
+        }
+
+        if (logText) Application.Log.Info("Loaded: " + text);
+        if (string.IsNullOrWhiteSpace(text)) return new T();
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Json) ?? new T();
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path is { Length: > 1 } field ? $" at field {field.TrimStart('$', '.')}" : "";
+            Application.Log.Error($"Save file {path} is unreadable{where}: {e.Message}; playing with the defaults");
+            return new T();
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+using CapChain.Game.Playfield;
+
+namespace CapChain.Game.Elements;
+
+/// <summary>
+/// The long chain's reward: pops onto its cell, swells and explodes, collecting the caps within 2 units
+/// in a move sequence of its own and hitting the wooden boxes there. Costs no move.
+/// </summary>
+public sealed class BombController : GameplayElement
+{
+    public const float BlastRadius = 2f;
+
+    [Inject] public GameController gameController = null!;
+    [Inject] public PlayfieldController playfieldController = null!;
+    [Inject] public LevelController levelController = null!;
+
+    protected override void Start()
+    {
+        gameController.isCanMakeTurn = false;
+        Transform.LocalScale = new Vector3(0.5f);
+        Transform.LocalPosition += Vector3.UnitY;
+        Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack)
+            .OnComplete(() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null));
+        Transform.TweenLocalPositionY(Transform.Position.Y - 1f, 0.5f);
+    }
+
+    public override void PlayRemoveAnimation(Action? OnComplete)
+    {
+        base.PlayRemoveAnimation(OnComplete);
+        Transform.TweenScale(1.5f, 0.5f).SetEase(Ease.InBack)
+            .OnUpdate(() => gameController.isCanMakeTurn = false)
+            .OnComplete(Explode);
+    }
+
+    private void Explode()
+    {
+        foreach (var element in playfieldController.GetElementsInCircle(Transform.Position, BlastRadius))
+        {
+            if (element is null || element.IsDestroyed) continue;
+            if (element.gameplayElementType.IsCap() && element is CapController cap)
+            {
+                if (!levelController.selectedTileControllers.Contains(cap)) levelController.selectedTileControllers.Add(cap);
+            }
+            else if (element.gameplayElementType.IsWoodenBox() && element is WoodenBoxController box)
+            {
+                box.HitBox();
+            }
+        }
+
+        levelController.StartMove(isRemovedByBooster: true);
+        AudioController.PlaySFX(AudioController.SFXModel.bombBooster);
+        PlayExplosionEffect();
+        removeCompletion();
+        World.Destroy(GameObject);
+    }
+}

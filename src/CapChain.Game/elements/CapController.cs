@@ -1,0 +1,124 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+using CapChain.Game.Playfield;
+
+namespace CapChain.Game.Elements;
+
+/// <summary>
+/// A cap: joins and leaves the player's chain as the finger slides over it, and leaves the board by
+/// vanishing in place or by jumping into a target box.
+/// </summary>
+public sealed class CapController : GameplayElement, IPointerEnterHandler
+{
+    public Animator? animator;
+    public Collider? collider;
+    public float selectionOffset = 0.25f;
+    public float selectionduration = 0.25f;
+    public float startPositionY;
+    public float selectionScale = 0.8f;
+    public float noramlScale = 1f;
+
+    [Inject] public PlayfieldController playfieldController = null!;
+    [Inject] public LevelController levelController = null!;
+    [Inject] public GameController gameController = null!;
+    [Inject] public ComboBoosterController comboBoosterController = null!;
+
+    protected override void Start()
+    {
+        startPositionY = Transform.Position.Y;
+        animator = GameObject.GetComponentInChildren<Animator>();
+        if (animator is not null) animator.Enabled = false;
+        collider = GameObject.GetComponent<Collider>();
+    }
+
+    public void OnPointerEnter()
+    {
+        if (!gameController.isCanMakeTurn || !gameController.isPlayingLevel || isBlocked) return;
+        levelController.currentSelectedCap = this;
+
+        var chain = levelController.selectedTileControllers;
+        if (chain.Count >= 2 && chain[^2] == this) chain[^1].Deselection();
+        if (chain.Count > 0 && chain.Contains(this)) return;
+        if (World.Input.TouchCount != 1) return;
+        if (chain.Count == 0)
+        {
+            Selection();
+            return;
+        }
+
+        var last = chain[^1];
+        if (last.gameplayElementType != gameplayElementType) return;
+        if (Vector3.Distance(last.Transform.Position, Transform.Position) >= 2f) return;
+        Selection();
+    }
+
+    public void Selection()
+    {
+        if (!gameController.isPlayingLevel || !gameController.isCanMakeTurn || isBlocked) return;
+        var chain = levelController.selectedTileControllers;
+        chain.Add(this);
+        Transform.TweenPositionY(startPositionY + selectionOffset, selectionduration).SetEase(Ease.OutBack);
+        Transform.TweenScale(selectionScale, selectionduration).SetEase(Ease.OutBack);
+        comboBoosterController.UpdateBoosterCounter(chain.Count);
+        if (animator is not null) animator.Enabled = true;
+        AudioController.PlaySFX(AudioController.SFXModel.GetSelectionSFX(chain.Count));
+        Application.Haptics.Play(HapticPreset.LightImpact);
+    }
+
+    public void Deselection()
+    {
+        if (!gameController.isPlayingLevel || !gameController.isCanMakeTurn || isBlocked) return;
+        Transform.TweenPositionY(startPositionY, selectionduration);
+        Transform.TweenScale(noramlScale, selectionduration).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            if (Transform.ChildCount > 0) Transform.GetChild(0).TweenScale(11f, 0.1f);
+        });
+        var chain = levelController.selectedTileControllers;
+        chain.Remove(this);
+        comboBoosterController.UpdateBoosterCounter(chain.Count);
+        if (animator is not null) animator.Enabled = false;
+    }
+
+    public override void PlayRemoveAnimation(Action? OnComplete)
+    {
+        base.PlayRemoveAnimation(OnComplete);
+        SpawnEffectAt(Transform.Position);
+        Transform.TweenScale(1f / 999f, 0.15f).SetEase(Ease.OutCirc).OnComplete(() =>
+        {
+            CheckNeighbors();
+            isRemoving = false;
+            removeCompletion();
+        });
+    }
+
+    /// <summary>Jumps into a target box slot and stays there as the box's content.</summary>
+    public void MoveCapToTargetPos(Transform targetPosition, float jumpPower, float jumpDuration, Action? OnComplete)
+    {
+        Transform.SetParent(targetPosition, worldPositionStays: true);
+        Transform.TweenScale(0.33f, jumpDuration);
+        if (animator is not null) animator.Enabled = false;
+        CheckNeighbors();
+        Transform.TweenJump(targetPosition.Position, jumpPower, 1, jumpDuration).OnComplete(() =>
+        {
+            playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
+            levelController.currentLevelTiles.Remove(this);
+            levelController.selectedTileControllers.Remove(this);
+            if (collider is not null) World.Destroy(collider);
+            World.Destroy(this);
+            if (GameController.GameModel.currentlevelIndex == 0 && Transform.ChildCount > 0)
+            {
+                Transform.GetChild(0).GameObject.Layer = Layers.Default;
+            }
+            OnComplete?.Invoke();
+        });
+    }
+
+    public void CheckNeighbors()
+    {
+        foreach (var neighbour in playfieldController.GetElementNeighbors(positionInGrid.x, positionInGrid.y))
+        {
+            if (neighbour is WoodenBoxController box && neighbour.gameplayElementType.IsWoodenBox()) box.HitBox();
+        }
+    }
+}

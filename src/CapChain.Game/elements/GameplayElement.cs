@@ -1,0 +1,46 @@
+using CapChain.Game.Level;
+
+namespace CapChain.Game.Elements;
+
+/// <summary>
+/// Base of everything that occupies a board cell: its kind, its cell, its flags and its explosion effect.
+/// </summary>
+public abstract class GameplayElement : Behaviour
+{
+    public GameplayElementType gameplayElementType;
+    public Vector2Int positionInGrid;
+    public bool isRemoving;
+    public bool isSelected;
+    public bool isBlocked;
+    public Template? explosionEffect;
+
+    /// <summary>The caller's completion, followed by the success haptic; set by the base removal.</summary>
+    protected Action removeCompletion = static () => { };
+
+    /// <summary>
+    /// Plays the element's removal and runs <paramref name="OnComplete"/> once when it is over. Overrides
+    /// call the base first and run <see cref="removeCompletion"/> at the end of their animation.
+    /// </summary>
+    public virtual void PlayRemoveAnimation(Action? OnComplete)
+    {
+        isRemoving = true;
+        removeCompletion = () =>
+        {
+            OnComplete?.Invoke();
+            Application.Haptics.Play(HapticPreset.Success);
+        };
+    }
+
+    /// <summary>Spawns the explosion effect one unit above the element.</summary>
+    public void PlayExplosionEffect()
+    {
+        if (explosionEffect is null) return;
+        World.Pool.Spawn(explosionEffect, Transform.Position + Vector3.UnitY, Quaternion.Identity);
+    }
+
+    /// <summary>Spawns the explosion effect at <paramref name="position"/>.</summary>
+    protected void SpawnEffectAt(Vector3 position)
+    {
+        if (explosionEffect is not null) World.Pool.Spawn(explosionEffect, position, Quaternion.Identity);
+    }
+}

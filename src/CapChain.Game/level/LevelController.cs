@@ -1,0 +1,166 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+using CapChain.Game.Elements;
+using CapChain.Game.Playfield;
+using CapChain.Game.Tutorial;
+using CapChain.Game.UI;
+
+namespace CapChain.Game.Level;
+
+/// <summary>
+/// Runs the levels: picks and sets up each level, watches for the finger being lifted, and turns a
+/// released chain into a move (<see cref="RemoveSelectedCaps"/>). Owns the lists of the level in play.
+/// </summary>
+public sealed class LevelController : Behaviour
+{
+    public event Action? OnLevelStarted;
+#pragma warning disable CS0067 // declared with the others; nothing raises it
+    public event Action? OnLevelFinished;
+#pragma warning restore CS0067
+    public event Action? OnUpdateLevelView;
+    public event Action? OnWaveWasCleared;
+
+    public List<Sprite> targetSprites = new();
+    public List<LevelModel> levels = new();
+    public List<CapController> selectedTileControllers = new();
+    public List<GameplayElement> currentLevelTiles = new();
+    public List<TargetBoxController> targetBoxes = new();
+    public LevelModel CurrentLevel { get; private set; } = null!;
+    public LevelProgressModel levelPorgress = new();
+    public GameplayElement? currentSelectedCap;
+    public float jumpPower;
+    public float jumpDuration;
+
+    [Inject] public GameController gameController = null!;
+    [Inject] public PlayfieldController playfieldController = null!;
+    [Inject] public ComboBoosterController comboBoosterController = null!;
+    [Inject] public TutorialController tutorialController = null!;
+    [Inject] public BaseView baseView = null!;
+
+    private readonly List<Routine> moves = new();
+    private readonly List<CapController> deselecting = new();
+
+    protected override void Start() => StartLevel();
+
+    public void StartLevel()
+    {
+        // A move of the previous board must not reach into the new one.
+        foreach (var running in moves) running.Stop();
+        moves.Clear();
+
+        var i = GameController.GameModel.currentlevelIndex;
+        var n = levels.Count;
+        // Past the end a level from index 6 on is drawn; a shorter list draws from its last entries.
+        CurrentLevel = i < n ? levels[i] : levels[Application.Random.Range(Math.Min(6, n - 1), n)];
+
+        Application.PublisherSdk.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        playfieldController.InitializeGrid();
+        gameController.isPlayingLevel = true;
+        gameController.isCanMakeTurn = true;
+        levelPorgress = new LevelProgressModel();
+        levelPorgress.SetStartLevelValues(CurrentLevel);
+        OnLevelStarted?.Invoke();
+        OnUpdateLevelView?.Invoke();
+        playfieldController.EnsureChainIsPossible();
+    }
+
+    /// <summary>The level HUD raises this when a refresh finds the current wave cleared.</summary>
+    public void RaiseWaveWasCleared() => OnWaveWasCleared?.Invoke();
+
+    protected override void Update()
+    {
+        if (!gameController.isPlayingLevel && !gameController.isCanMakeTurn) return;
+        if (!World.Input.PrimaryReleasedThisFrame) return;
+        if (selectedTileControllers.Count < 2 || currentSelectedCap is null || currentSelectedCap.IsDestroyed)
+        {
+            CapsDeselection();
+            return;
+        }
+        if (!gameController.isCanMakeTurn) return;
+
+        StartMove(isRemovedByBooster: false);
+        if (levelPorgress.moves >= 1) levelPorgress.moves--;
+    }
+
+    /// <summary>Runs a move sequence as a routine of this controller (the bomb starts its own the same way).</summary>
+    public Routine StartMove(bool isRemovedByBooster)
+    {
+        moves.RemoveAll(static r => !r.IsRunning);
+        var routine = StartRoutine(RemoveSelectedCaps(isRemovedByBooster));
+        if (routine.IsRunning) moves.Add(routine);
+        return routine;
+    }
+
+    public void CapsDeselection()
+    {
+        deselecting.Clear();
+        deselecting.AddRange(selectedTileControllers);
+        foreach (var cap in deselecting) cap.Deselection();
+        deselecting.Clear();
+    }
+
+    /// <summary>The move sequence: dispatches the chain's caps 0.01 s apart, then ends the move 0.5 s later.</summary>
+    public IEnumerator RemoveSelectedCaps(bool isRemovedByBooster)
+    {
+        gameController.isCanMakeTurn = false;
+        var chain = selectedTileControllers.ToArray();
+        var lastCapPosition = chain.Length > 0 ? chain[^1] : null;
+        Application.Haptics.Play(HapticPreset.MediumImpact);
+        AudioController.PlaySFX(AudioController.SFXModel.correctMove);
+        tutorialController.CloseTutorialBox_01();
+
+        foreach (var cap in chain)
+        {
+            Dispatch(cap, lastCapPosition);
+            yield return Wait.Seconds(0.01f);
+        }
+        yield return Wait.Seconds(0.5f);
+
+        if (chain.Length < comboBoosterController.boosterMaxAmount || isRemovedByBooster) CheckDefeat();
+        OnUpdateLevelView?.Invoke();
+        comboBoosterController.UpdateBoosterCounter(0);
+        selectedTileControllers.Clear();
+        playfieldController.StartRoutine(playfieldController.AnimateTilesFall());
+    }
+
+    public void CheckDefeat()
+    {
+        if (levelPorgress.moves <= 0 && !levelPorgress.CheckIfAllTargetsAreClearedInCurrentWave()) gameController.Defeat();
+    }
+
+    private void Dispatch(CapController cap, CapController? lastCapPosition)
+    {
+        if (cap.IsDestroyed) return;
+        var cell = cap.positionInGrid;
+        void Completion() => OnCapCollected(cap, lastCapPosition);
+
+        TargetBoxController? box = null;
+        foreach (var b in targetBoxes)
+        {
+            if (b.targetType == cap.gameplayElementType)
+            {
+                box = b;
+                break;
+            }
+        }
+
+        if (box is null)
+        {
+            playfieldController.RemoveTile(cell.x, cell.y, Completion);
+            return;
+        }
+
+        var slot = box.GetFreePosition();
+        levelPorgress.ChangeTargetsAmount(box.targetType);
+        if (slot is not null && gameController.isPlayingLevel) cap.MoveCapToTargetPos(slot, jumpPower, jumpDuration, Completion);
+        else playfieldController.RemoveTile(cell.x, cell.y, Completion);
+    }
+
+    private void OnCapCollected(CapController cap, CapController? lastCapPosition)
+    {
+        if (!comboBoosterController.IsCanCreateBooster() || cap != lastCapPosition) return;
+        AudioController.PlaySFX(AudioController.SFXModel.bombCreation);
+        var cell = lastCapPosition.positionInGrid;
+        playfieldController.CreateGameplayElement(cell.x, cell.y, GameplayElementType.bomb);
+    }
+}

@@ -1,0 +1,140 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+using CapChain.Game.Playfield;
+using CapChain.Game.Tutorial;
+using CapChain.Game.UI;
+
+namespace CapChain.Game.Scene;
+
+/// <summary>
+/// The game scene, assembled the way a scene editor would have saved it: objects, behaviours, tuning
+/// values and templates, wired through the installer before any creation step runs. The desktop host
+/// and the tests build the same scene.
+/// </summary>
+public sealed class MainScene
+{
+    /// <summary>From the camera to the centre of the board it frames.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, -13.5f, 6.9f);
+
+    /// <summary>Looking slightly above the board's centre leaves room for the conveyor at the top.</summary>
+    public static readonly Vector3 CameraEuler = new(58f, 0f, 0f);
+
+    private MainScene(World world, Container container) => (World, Container) = (world, container);
+
+    public World World { get; }
+    public Container Container { get; }
+    public GameController GameController { get; private set; } = null!;
+    public LevelController LevelController { get; private set; } = null!;
+    public PlayfieldController Playfield { get; private set; } = null!;
+    public ComboBoosterController ComboBooster { get; private set; } = null!;
+    public CameraController CameraController { get; private set; } = null!;
+    public Camera Camera { get; private set; } = null!;
+    public LevelView LevelView { get; private set; } = null!;
+    public BaseView BaseView { get; private set; } = null!;
+    public TutorialController Tutorial { get; private set; } = null!;
+    public MainSceneMonoInstaller Installer { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the scene into <paramref name="world"/> with <see cref="Application"/>'s services already
+    /// installed. Creation steps have run when this returns; first-frame steps (and the first level)
+    /// come with the first tick.
+    /// </summary>
+    public static MainScene Build(World world, SceneContent content)
+    {
+        content.Validate();
+        if (Application.Resources is ResourceTable resources) resources.Register("SFXData", content.Sounds);
+
+        var container = new Container(world);
+        var scene = new MainScene(world, container);
+        var roots = new List<GameObject>();
+        using (world.DeferAwake())
+        {
+            scene.Create(roots, content);
+            scene.Installer.InstallBindings(container);
+            foreach (var root in roots) container.InjectGameObject(root);
+        }
+        return scene;
+    }
+
+    private void Create(List<GameObject> roots, SceneContent content)
+    {
+        GameObject Root(string name)
+        {
+            var go = World.CreateObject(name);
+            roots.Add(go);
+            return go;
+        }
+
+        Installer = Root("MainSceneInstaller").AddComponent<MainSceneMonoInstaller>();
+        GameController = Root("GameController").AddComponent<GameController>();
+        CreateAudio(Root("AudioController"), content.Sounds);
+
+        var cameraObject = Root("Main Camera");
+        cameraObject.Transform.EulerAngles = CameraEuler;
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.FieldOfView = 45f;
+        Camera.ClearColor = Palette.Background;
+        Camera.Layers = new[] { Layers.Default };
+        World.MainCamera = Camera;
+        CameraController = cameraObject.AddComponent<CameraController>();
+        CameraController.offset = CameraOffset;
+
+        var front = World.CreateObject("FrontCamera", cameraObject.Transform);
+        var frontCamera = front.AddComponent<Camera>();
+        frontCamera.FieldOfView = Camera.FieldOfView;
+        frontCamera.Order = 2;
+        frontCamera.Layers = new[] { "FrontCamera" };
+
+        var board = Root("Playfield");
+        Playfield = board.AddComponent<PlayfieldController>();
+        Playfield.gameplayElements = content.Elements;
+        Playfield.movementDuration = 0.5f;
+        Playfield.fallingEase = Ease.OutBounce;
+        board.AddComponent<BoardBackground>().tileTemplate = TileTemplate;
+
+        ComboBooster = Root("ComboBooster").AddComponent<ComboBoosterController>();
+        ComboBooster.boosterMaxAmount = 8;
+
+        var hud = Root("HUD");
+        hud.Layer = Layers.UI;
+        hud.AddComponent<Canvas>().SortOrder = 0;
+        LevelView = hud.AddComponent<LevelView>();
+
+        BaseView = Root("ScreenManager").AddComponent<BaseView>();
+
+        // The tutorial listens for the level start, so it takes its first-frame step before the level's.
+        Tutorial = Root("Tutorial").AddComponent<TutorialController>();
+
+        LevelController = Root("LevelController").AddComponent<LevelController>();
+        LevelController.levels = content.Levels.ToList();
+        LevelController.jumpPower = 3f;
+        LevelController.jumpDuration = 0.45f;
+
+        Installer.levelView = LevelView;
+        Installer.gameController = GameController;
+        Installer.baseView = BaseView;
+        Installer.levelController = LevelController;
+        Installer.playfieldController = Playfield;
+        Installer.comboBoosterController = ComboBooster;
+        Installer.tutorialController = Tutorial;
+    }
+
+    private void CreateAudio(GameObject root, SFXModel sounds)
+    {
+        root.AddComponent<AudioController>();
+        var music = World.CreateObject("Music", root.Transform).AddComponent<AudioSource>();
+        music.Clip = sounds.ambientMusic;
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        music.Volume = 0.35f;
+        World.CreateObject("SFX", root.Transform).AddComponent<AudioSource>().Volume = 0.9f;
+    }
+
+    private static readonly Template TileTemplate = new("BoardTile", root =>
+    {
+        var mesh = root.AddComponent<MeshRenderer>();
+        mesh.Model = "tile";
+        mesh.Color = Palette.Tile;
+    });
+}

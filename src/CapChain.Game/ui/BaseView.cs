@@ -1,0 +1,82 @@
+namespace CapChain.Game.UI;
+
+/// <summary>
+/// Opens the full-screen overlays from templates loaded by path, each made fresh through the wiring so
+/// its references are filled, and closes them with the shared animation.
+/// </summary>
+public sealed class BaseView : Behaviour
+{
+    public static Template? DefeatView;
+    public static Template? VictoryView;
+    public static Template? PopUpView;
+    public static Template? SettingsView;
+
+    [Inject] private Container container = null!;
+
+    /// <summary>The camera that renders the screens.</summary>
+    public Camera? UICamera;
+
+    protected override void Awake()
+    {
+        DefeatView = Application.Resources.Load<Template>("Screens/DefeatView");
+        VictoryView = Application.Resources.Load<Template>("Screens/VictoryView");
+        PopUpView = Application.Resources.Load<Template>("Screens/PopUpView");
+        SettingsView = Application.Resources.Load<Template>("Screens/SettingsView");
+    }
+
+    /// <summary>Opens a new screen of the type and returns its root, or null for a type without template.</summary>
+    public GameObject? OpenScreen(ScreenType screenType)
+    {
+        var template = screenType switch
+        {
+            ScreenType.Victory => VictoryView,
+            ScreenType.Defeat => DefeatView,
+            ScreenType.PopUp => PopUpView,
+            ScreenType.Settings => SettingsView,
+            _ => null,
+        };
+        if (template is null)
+        {
+            Application.Log.Error($"No screen template for {screenType}");
+            return null;
+        }
+
+        var root = container.Instantiate(template);
+        if (root.GetComponent<Canvas>() is { } canvas) canvas.RenderCamera = UICamera;
+        if (root.Transform.ChildCount > 0) UIAnimatorController.OpenScreen(root.Transform.GetChild(0).GameObject);
+        return root;
+    }
+
+    public void CloseScreen(GameObject screen, GameObject canvas) => UIAnimatorController.CloseScreen(screen, canvas);
+}
+
+/// <summary>The one open and close animation of every screen: the panel grows while the screen fades in.</summary>
+public static class UIAnimatorController
+{
+    public static float animationTime = 0.65f;
+
+    public static void OpenScreen(GameObject screen)
+    {
+        var panel = screen.Transform.GetChild(1);
+        var group = screen.GetComponent<CanvasGroup>() ?? screen.AddComponent<CanvasGroup>();
+        screen.Transform.GetChild(0).GameObject.SetActive(true);
+        panel.GameObject.SetActive(true);
+        group.Alpha = 0f;
+        panel.TweenScale(0.01f, 0f);
+        screen.SetActive(true);
+        panel.TweenScale(1f, animationTime).SetEase(Ease.OutBack);
+        group.TweenAlpha(1f, animationTime).SetEase(Ease.OutBack);
+    }
+
+    public static void CloseScreen(GameObject screen, GameObject canvas)
+    {
+        var panel = screen.Transform.GetChild(1);
+        panel.TweenScale(0.01f, animationTime).SetEase(Ease.InBack);
+        var group = screen.GetComponent<CanvasGroup>() ?? screen.AddComponent<CanvasGroup>();
+        group.TweenAlpha(0f, 0.4f).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            screen.SetActive(false);
+            canvas.World.Destroy(canvas);
+        });
+    }
+}

@@ -1,0 +1,6 @@
+namespace CapChain.Game.UI;
+
+/// <summary>The in-level heads-up display.</summary>
+public sealed class LevelView : Behaviour
+{
+}

@@ -1,0 +1,60 @@
+using CapChain.Game.Level;
+
+namespace CapChain.Game.UI;
+
+/// <summary>
+/// One box on the conveyor for one target of the wave: its kind, the count still wanted, and the slots
+/// into which collected elements jump and stay. A slot is taken while it has a child.
+/// </summary>
+public sealed class TargetBoxController : Behaviour
+{
+    public GameplayElementType targetType;
+    public List<Transform> capPositions = new();
+    public TextLabel? targetAmountText;
+    public Image? targetIconImage;
+    public Image? checkMarkImage;
+    public Animator? animator;
+    [Inject] public CapChain.Game.Level.LevelController levelController = null!;
+    public int totalTargetAmount;
+
+    public void SetStartView(int totalTargetAmount)
+    {
+        if (targetAmountText is not null) targetAmountText.Text = Decimal(totalTargetAmount);
+        if (targetIconImage is not null) targetIconImage.Sprite = GetIcon();
+        this.totalTargetAmount = totalTargetAmount;
+        for (var i = capPositions.Count - 1; i >= 0; i--)
+        {
+            if (i >= totalTargetAmount) capPositions.RemoveAt(i);
+        }
+    }
+
+    public void UpdateTargetAmount(int amount)
+    {
+        if (targetAmountText is not null) targetAmountText.Text = Decimal(amount);
+        if (amount > 0) return;
+        targetAmountText?.GameObject.SetActive(false);
+        if (animator is not null) animator.Enabled = true;
+    }
+
+    /// <summary>The first slot without a child, or null.</summary>
+    public Transform? GetFreePosition()
+    {
+        foreach (var slot in capPositions)
+        {
+            if (slot.ChildCount == 0) return slot;
+        }
+        return null;
+    }
+
+    public Sprite? GetIcon()
+    {
+        var name = targetType.ToString();
+        foreach (var sprite in levelController.targetSprites)
+        {
+            if (string.Equals(sprite.Name, name, StringComparison.Ordinal)) return sprite;
+        }
+        return null;
+    }
+
+    private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
