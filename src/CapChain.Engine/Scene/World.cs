@@ -80,18 +80,29 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(Template template, Transform? parent = null, Action<GameObject>? wire = null)
     {
-        var scope = DeferAwake();
-        GameObject root;
+        deferredAwake.Push(new List<Component>());
+        GameObject? root = null;
         try
         {
             root = CreateObject(template.Name, parent);
             template.Build(root);
             wire?.Invoke(root);
         }
-        finally
+        catch
         {
-            scope.Dispose();
+            // A tree that could not be built or wired never comes to life: creation steps on half-set
+            // fields would only hide the real error behind a null reference, and nobody holds the tree.
+            var unborn = deferredAwake.Pop();
+            if (root is not null) Discard(root);
+            foreach (var c in unborn)
+            {
+                if (c.IsDestroyed) continue;
+                DestroyComponent(c);
+                c.GameObject.RemoveComponent(c);
+            }
+            throw;
         }
+        EndDeferredAwake();
         return root;
     }
 
@@ -238,6 +249,21 @@ public sealed class World
         foreach (var c in destroyScratch) DestroyComponent(c);
         go.IsDestroyed = true;
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
+    }
+
+    /// <summary>Takes a tree that was never handed out straight out of the scene.</summary>
+    private void Discard(GameObject root)
+    {
+        MarkDestroyed(root);
+        if (root.Transform.Parent is not null) root.Transform.SetParent(null, worldPositionStays: false);
+        roots.Remove(root);
+
+        void MarkDestroyed(GameObject go)
+        {
+            foreach (var c in go.Components.ToArray()) DestroyComponent(c);
+            go.IsDestroyed = true;
+            foreach (var child in go.Transform.Children.ToArray()) MarkDestroyed(child.GameObject);
+        }
     }
 
     private void DestroyComponent(Component c)
