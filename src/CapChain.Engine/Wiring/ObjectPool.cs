@@ -8,13 +8,16 @@ namespace CapChain.Engine.Wiring;
 /// Contract: <see cref="Spawn(Template, Vector3, Quaternion, Transform?)"/> hands out a taken-back instance
 /// of the template if one is free, else builds a new one, places it and activates it, so its behaviours get
 /// OnEnable on every spawn; <see cref="Despawn"/> deactivates the object and keeps it for the next spawn.
-/// Despawning an object the pool did not make destroys it instead.
+/// A reused instance is placed exactly as a new one would be: its root gets the template's local scale
+/// back (and, when spawned under a parent alone, the template's local position and rotation), so what a
+/// previous life did to it does not show. Despawning an object the pool did not make destroys it instead.
 /// </summary>
 public sealed class ObjectPool
 {
     private readonly World world;
     private readonly Dictionary<Template, Stack<GameObject>> free = new();
     private readonly Dictionary<GameObject, Template> origin = new();
+    private readonly Dictionary<Template, (Vector3 Position, Quaternion Rotation, Vector3 Scale)> placement = new();
     private GameObject? storage;
 
     internal ObjectPool(World world) => this.world = world;
@@ -23,6 +26,7 @@ public sealed class ObjectPool
     {
         var go = Take(template);
         go.Transform.SetParent(parent, worldPositionStays: false);
+        go.Transform.LocalScale = placement[template].Scale;
         go.Transform.Position = position;
         go.Transform.Rotation = rotation;
         go.SetActive(true);
@@ -34,6 +38,10 @@ public sealed class ObjectPool
     {
         var go = Take(template);
         go.Transform.SetParent(parent, worldPositionStays: false);
+        var (localPosition, localRotation, localScale) = placement[template];
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = localRotation;
+        go.Transform.LocalScale = localScale;
         go.SetActive(true);
         return go;
     }
@@ -83,6 +91,8 @@ public sealed class ObjectPool
         var go = world.Instantiate(template, Storage.Transform);
         go.SetActive(false);
         origin[go] = template;
+        var t = go.Transform;
+        placement.TryAdd(template, (t.LocalPosition, t.LocalRotation, t.LocalScale));
         return go;
     }
 }
