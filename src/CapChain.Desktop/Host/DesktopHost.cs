@@ -1,0 +1,199 @@
+using System.Numerics;
+using CapChain.Desktop.Audio;
+using CapChain.Desktop.Rendering;
+using CapChain.Engine;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Services;
+using CapChain.Game.Core;
+using CapChain.Game.Scene;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Host;
+
+/// <summary>
+/// The game in a window: a portrait view letterboxed to 9:16 at any window size, the held left mouse
+/// button as one finger, F11 for fullscreen. Each frame: input, one tick of the scene, sound, drawing.
+/// </summary>
+internal static class DesktopHost
+{
+    private const float AspectWidth = 9f;
+    private const float AspectHeight = 16f;
+
+    public static int Run(HostSettings settings, TextWriter output, TextWriter error)
+    {
+        var log = new ConsoleLog();
+        SceneContent content;
+        try
+        {
+            content = SceneContent.Load(settings.ContentDirectory, log);
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.Width, settings.Height, "CapChain");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Could not open a window (is a display available?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (settings.Fullscreen) Raylib.ToggleFullscreen();
+
+        using var audio = new RaylibAudioOutput(settings.ContentDirectory, log);
+        Application.Install(new ServiceSet(
+            log,
+            settings.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
+            new ResourceTable(),
+            DataDirectoryFor(settings),
+            new SilentHaptics(),
+            new OfflinePublisherSdk(),
+            audio));
+
+        var world = new World();
+        MainScene.Build(world, content);
+        if (settings.Level is { } level) GameController.GameModel.currentlevelIndex = level;
+
+        using var models = new ModelLibrary(log);
+        using var ui = new UiRenderer(settings.ContentDirectory, Path.Combine(settings.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        var renderer = new SceneRenderer(models, ui);
+        var stats = new FrameStats(settings.Frames ?? 0);
+        var view = new GameView();
+        var appliedFps = -1;
+
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                stats.BeginFrame();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                var fps = settings.Uncapped ? 0 : Application.TargetFrameRate;
+                if (fps != appliedFps)
+                {
+                    Raylib.SetTargetFPS(fps);
+                    appliedFps = fps;
+                }
+
+                view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                world.ScreenSize = new Vector2(view.Width, view.Height);
+                ReadInput(world, view);
+
+                // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
+                var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                world.Tick(dt);
+                audio.Update();
+
+                Raylib.BeginTextureMode(view.Target);
+                Raylib.ClearBackground(Color.Black);
+                renderer.Draw(world, view.Width, view.Height);
+                Raylib.EndTextureMode();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                view.Present();
+                Raylib.EndDrawing();
+                stats.EndFrame();
+
+                if (settings.Frames is { } frames && stats.Frames >= frames) break;
+            }
+
+            if (settings.Screenshot is { } path) view.Save(path, log);
+            if (settings.Stats) output.WriteLine(stats.Report());
+        }
+        finally
+        {
+            view.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>
+    private static IDataDirectory DataDirectoryFor(HostSettings settings)
+    {
+        var disk = new FileDataDirectory(settings.DataDirectory);
+        if (settings.Level is null) return disk;
+        var copy = new MemoryDataDirectory(settings.DataDirectory);
+        var save = Path.Combine(settings.DataDirectory, nameof(GameModel));
+        try
+        {
+            if (disk.Exists(save)) copy.Seed(save, disk.ReadAllText(save));
+        }
+        catch (IOException)
+        {
+        }
+        return copy;
+    }
+
+    private static void ReadInput(World world, GameView view)
+    {
+        var input = world.Input;
+        var touches = Raylib.GetTouchPointCount();
+        var mouse = Raylib.GetMousePosition();
+        var position = touches > 0 ? Raylib.GetTouchPosition(0) : mouse;
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.PointerPosition = view.ToGame(position);
+        input.PrimaryPressedThisFrame = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.PrimaryReleasedThisFrame = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.PrimaryHeld = held;
+        // A held mouse button is one finger on the screen; real touches count as themselves.
+        input.TouchCount = touches > 0 ? touches : held ? 1 : 0;
+    }
+
+    /// <summary>The letterboxed game area: a render target of the view's pixel size, centred in the window.</summary>
+    private sealed class GameView : IDisposable
+    {
+        private RenderTexture2D target;
+        private Rectangle destination;
+
+        public int Width { get; private set; }
+        public int Height { get; private set; }
+        public RenderTexture2D Target => target;
+
+        public void Fit(int windowWidth, int windowHeight)
+        {
+            windowWidth = Math.Max(windowWidth, 1);
+            windowHeight = Math.Max(windowHeight, 1);
+            var height = windowWidth * AspectHeight / AspectWidth <= windowHeight ? windowWidth * AspectHeight / AspectWidth : windowHeight;
+            var width = height * AspectWidth / AspectHeight;
+            var w = Math.Max(1, (int)MathF.Round(width));
+            var h = Math.Max(1, (int)MathF.Round(height));
+            destination = new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+            if (w == Width && h == Height && target.Id != 0) return;
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Width = w;
+            Height = h;
+        }
+
+        public Vector2 ToGame(Vector2 window) => new(window.X - destination.X, window.Y - destination.Y);
+
+        public void Present()
+        {
+            // Render textures are stored upside down.
+            var source = new Rectangle(0, 0, Width, -Height);
+            Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0f, Color.White);
+        }
+
+        public void Save(string path, ILog log)
+        {
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory is not null) Directory.CreateDirectory(directory);
+            if (!Raylib.ExportImage(image, path)) log.Error($"Could not write the screenshot {path}");
+            Raylib.UnloadImage(image);
+        }
+
+        public void Dispose()
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = default;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace CapChain.Desktop.Host;
+
+/// <summary>
+/// Frame times and managed allocations of a run. Allocation is counted only after a warm-up, so the
+/// figure is the steady state: level set-up, first draws and caches filling do not count.
+/// </summary>
+internal sealed class FrameStats
+{
+    private const int WarmUpFrames = 120;
+
+    private readonly List<double> frameMilliseconds;
+    private readonly Stopwatch clock = new();
+    private long allocatedAtWarmUp = -1;
+    private long steadyFrames;
+
+    public FrameStats(int expectedFrames) => frameMilliseconds = new List<double>(Math.Max(expectedFrames, 1024));
+
+    public int Frames { get; private set; }
+
+    public void BeginFrame() => clock.Restart();
+
+    public void EndFrame()
+    {
+        if (frameMilliseconds.Count < frameMilliseconds.Capacity) frameMilliseconds.Add(clock.Elapsed.TotalMilliseconds);
+        Frames++;
+        if (Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+        else if (Frames > WarmUpFrames) steadyFrames++;
+    }
+
+    public string Report()
+    {
+        var sorted = frameMilliseconds.ToArray();
+        Array.Sort(sorted);
+        double Percentile(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+        var bytesPerFrame = steadyFrames > 0 && allocatedAtWarmUp >= 0
+            ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames
+            : double.NaN;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return string.Create(inv,
+            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {bytesPerFrame:F1} bytes (after {WarmUpFrames} warm-up frames)");
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using CapChain.Engine.Scene;
+using CapChain.Engine.UI;
+using CapChain.Engine.Visuals;
+using Raylib_cs;
+using EngineCamera = CapChain.Engine.Visuals.Camera;
+using EngineColor = CapChain.Engine.Visuals.Color;
+using Color = Raylib_cs.Color;
+
+namespace CapChain.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene from its visual components and nothing else: it knows no game type.
+/// Contract, per frame: cameras draw in ascending order, each clearing to its colour if it has one and
+/// drawing the meshes, lines and particles of the layers it lists; screen canvases come after the
+/// cameras of order 0 or less and before the others, so a camera of a higher order draws over the UI.
+/// Reuses its buffers: a steady frame allocates nothing.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private readonly ModelLibrary models;
+    private readonly UiRenderer ui;
+    private readonly List<EngineCamera> cameras = new();
+    private readonly List<Canvas> canvases = new();
+    private World? world;
+
+    public SceneRenderer(ModelLibrary models, UiRenderer ui)
+    {
+        this.models = models;
+        this.ui = ui;
+    }
+
+    public void Draw(World scene, int width, int height)
+    {
+        world = scene;
+        cameras.Clear();
+        canvases.Clear();
+        foreach (var root in scene.Roots) Collect(root);
+        cameras.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+
+        var uiDrawn = false;
+        foreach (var camera in cameras)
+        {
+            if (!uiDrawn && camera.Order > 0)
+            {
+                DrawCanvases(width, height);
+                uiDrawn = true;
+            }
+            DrawCamera(camera);
+        }
+        if (!uiDrawn) DrawCanvases(width, height);
+        world = null;
+    }
+
+    private void Collect(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return;
+        if (go.GetComponent<EngineCamera>() is { } camera) cameras.Add(camera);
+        if (go.GetComponent<Canvas>() is { } canvas) canvases.Add(canvas);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject);
+    }
+
+    private void DrawCamera(EngineCamera camera)
+    {
+        if (camera.ClearColor is { } clear) Raylib.ClearBackground(Space.ToRaylib(clear));
+        Raylib.BeginMode3D(Space.ToRaylib(camera));
+        foreach (var root in world!.Roots)
+        {
+            if (root.ActiveInHierarchy) DrawObject(root, Matrix4x4.Identity, camera);
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void DrawObject(GameObject go, Matrix4x4 parentWorld, EngineCamera camera)
+    {
+        var t = go.Transform;
+        var local = t.LocalMatrix;
+        if (go.GetComponent<Animator>() is { Enabled: true } animator) local = Clips.Pose(animator.Clip, animator.Elapsed) * local;
+        var worldMatrix = local * parentWorld;
+
+        if (camera.Draws(go.Layer))
+        {
+            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh)
+            {
+                models.TryDraw(mesh.Model, Space.ToRaylib(worldMatrix), Space.ToRaylib(mesh.Tint));
+            }
+            if (go.GetComponent<LineRenderer>() is { Enabled: true } line) DrawLine(line, worldMatrix);
+            if (go.GetComponent<ParticleEffect>() is { } effect) DrawParticles(effect, worldMatrix);
+        }
+
+        foreach (var child in t.Children)
+        {
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) DrawObject(child.GameObject, worldMatrix, camera);
+        }
+    }
+
+    private void DrawLine(LineRenderer line, Matrix4x4 worldMatrix)
+    {
+        var points = line.Positions;
+        if (points.Length == 0) return;
+        var colour = Space.ToRaylib(line.Tint);
+        var radius = line.Width / 2f;
+        var previous = Vector3.Zero;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = line.UseWorldSpace ? points[i] : Vector3.Transform(points[i], worldMatrix);
+            var r = Space.ToRaylib(p);
+            Raylib.DrawSphereEx(r, radius, 6, 8, colour);
+            if (i > 0) Raylib.DrawCylinderEx(previous, r, radius, radius, 8, colour);
+            previous = r;
+        }
+    }
+
+    private void DrawParticles(ParticleEffect effect, Matrix4x4 worldMatrix)
+    {
+        var age = effect.Age;
+        if (age < 0f) return;
+        var origin = worldMatrix.Translation;
+        var life = Math.Max(0.01f, effect.Lifetime);
+        var fade = 1f - age / life;
+        var second = effect.SecondColor ?? effect.Color;
+        for (var i = 0; i < effect.Count; i++)
+        {
+            var direction = Scatter(effect.Seed, i, effect.Style == "confetti");
+            var speed = effect.Speed * (0.55f + 0.45f * Hash01(effect.Seed, i, 3));
+            var p = origin + direction * speed * age * (1f - 0.35f * age / life);
+            p.Y -= 0.5f * effect.Gravity * age * age;
+            var size = effect.Size * (0.6f + 0.4f * Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
+            var colour = i % 3 == 0 ? second : effect.Color;
+            var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
+            models.TryDraw(ModelLibrary.Sphere, Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
+        }
+    }
+
+    /// <summary>A fixed direction per particle: mostly outward and up, the same for the same burst.</summary>
+    private static Vector3 Scatter(int seed, int i, bool wide)
+    {
+        var a = Hash01(seed, i, 1) * MathF.Tau;
+        var up = wide ? 0.2f + 0.8f * Hash01(seed, i, 2) : 0.35f + 0.65f * Hash01(seed, i, 2);
+        var flat = MathF.Sqrt(MathF.Max(0f, 1f - up * up));
+        return new Vector3(MathF.Cos(a) * flat, up, MathF.Sin(a) * flat);
+    }
+
+    private static float Hash01(int seed, int i, int salt)
+    {
+        var h = (uint)(seed * 73856093) ^ (uint)(i * 19349663) ^ (uint)(salt * 83492791);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    private void DrawCanvases(int width, int height)
+    {
+        foreach (var canvas in canvases) ui.Draw(canvas, world!, width, height);
+    }
+}
+
+/// <summary>The animator's procedural clips, as a pose applied before the object's own transform.</summary>
+internal static class Clips
+{
+    public static Matrix4x4 Pose(string clip, float t) => clip switch
+    {
+        // A selected cap rocks gently, as if lifted by a finger.
+        "wobble" => Matrix4x4.CreateRotationZ(MathF.Sin(t * 9f) * 0.14f) * Matrix4x4.CreateRotationX(MathF.Cos(t * 7f) * 0.10f),
+        "pulse" => Matrix4x4.CreateScale(1f + 0.07f * MathF.Sin(t * 14f)),
+        "bounce" => Matrix4x4.CreateTranslation(0f, MathF.Abs(MathF.Sin(t * 8f)) * 0.15f * MathF.Max(0f, 1f - t), 0f),
+        "spin" => Matrix4x4.CreateRotationY(t * 3f),
+        _ => Matrix4x4.Identity,
+    };
+}

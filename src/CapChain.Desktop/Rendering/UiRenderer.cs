@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using CapChain.Engine.Scene;
+using CapChain.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Image = CapChain.Engine.UI.Image;
+
+namespace CapChain.Desktop.Rendering;
+
+/// <summary>
+/// Draws UI canvases: images (colour, sprite shape or texture, horizontal fill), text in the shipped font,
+/// buttons with hover and pressed looks, canvas-group opacity multiplied down the tree. World canvases
+/// are projected through the main camera. Text is kept as UTF-8 per distinct string, so drawing the same
+/// labels every frame allocates nothing.
+/// </summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private const int FontBaseSize = 96;
+
+    private readonly Font font;
+    private readonly bool ownsFont;
+    private readonly Dictionary<string, IntPtr> utf8 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
+    private readonly string contentDirectory;
+
+    public UiRenderer(string contentDirectory, string fontPath)
+    {
+        this.contentDirectory = contentDirectory;
+        if (File.Exists(fontPath))
+        {
+            font = Raylib.LoadFontEx(fontPath, FontBaseSize, null, 0);
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            ownsFont = true;
+        }
+        else
+        {
+            font = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Font => font;
+
+    public void Draw(Canvas canvas, World world, int width, int height)
+    {
+        if (canvas.RenderMode == CanvasRenderMode.World)
+        {
+            DrawWorldCanvas(canvas, world);
+            return;
+        }
+        var scale = canvas.ScaleFactor(new Vector2(width, height));
+        var offset = (new Vector2(width, height) - canvas.ReferenceResolution * scale) / 2f;
+        DrawNode(canvas.GameObject, UiFrame.ForCanvas(canvas), 1f, scale, offset, height);
+    }
+
+    private void DrawNode(GameObject go, UiFrame frame, float alpha, float scale, Vector2 offset, int height)
+    {
+        if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        if (alpha <= 0.003f) return;
+
+        var min = frame.Map(frame.Min);
+        var max = frame.Map(frame.Max);
+        var rect = new Rectangle(offset.X + min.X * scale, height - offset.Y - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
+
+        if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, go.GetComponent<Button>(), rect, alpha);
+        if (go.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, rect, alpha, scale);
+
+        foreach (var child in go.Transform.Children)
+        {
+            var c = child.GameObject;
+            if (c.ActiveSelf && !c.IsDestroyed) DrawNode(c, UiSystem.ChildFrame(frame, c), alpha, scale, offset, height);
+        }
+    }
+
+    private void DrawImage(Image image, Button? button, Rectangle rect, float alpha)
+    {
+        var colour = image.Color;
+        if (button is { Interactable: true, IsPressed: true }) colour = colour with { R = colour.R * 0.8f, G = colour.G * 0.8f, B = colour.B * 0.8f };
+        else if (button is { Interactable: true, IsHovered: true }) colour = CapChain.Engine.Visuals.Color.Lerp(colour, CapChain.Engine.Visuals.Color.White, 0.15f);
+        else if (button is { Interactable: false }) colour = colour with { A = colour.A * 0.55f };
+        if (button is { IsPressed: true, Interactable: true })
+        {
+            rect = new Rectangle(rect.X + rect.Width * 0.03f, rect.Y + rect.Height * 0.03f, rect.Width * 0.94f, rect.Height * 0.94f);
+        }
+
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        var tint = Space.ToRaylib(colour, alpha);
+        var filled = rect with { Width = rect.Width * fill };
+
+        if (image.Sprite?.TexturePath is { } path && Texture(path) is { Id: > 0 } texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
+            Raylib.DrawTexturePro(texture, source, filled, Vector2.Zero, 0f, tint);
+            return;
+        }
+
+        switch (image.Sprite?.Shape ?? SpriteShape.Rect)
+        {
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, tint);
+                break;
+            case SpriteShape.RoundedRect:
+                // Clip to the fill so a bar's rounded end does not spill past its value.
+                Raylib.BeginScissorMode((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));
+                Raylib.DrawRectangleRounded(rect, 0.35f, 8, tint);
+                Raylib.EndScissorMode();
+                break;
+            default:
+                Raylib.DrawRectangleRec(filled, tint);
+                break;
+        }
+    }
+
+    private void DrawLabel(TextLabel label, Rectangle rect, float alpha, float scale)
+    {
+        if (label.Text.Length == 0) return;
+        var size = label.FontSize * scale;
+        var text = Utf8(label.Text);
+        var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+        var x = label.Align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - measured.X,
+            _ => rect.X + (rect.Width - measured.X) / 2f,
+        };
+        var y = rect.Y + (rect.Height - measured.Y) / 2f;
+        Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, Space.ToRaylib(label.Color, alpha));
+    }
+
+    private void DrawWorldCanvas(Canvas canvas, World world)
+    {
+        if (world.MainCamera is not { } camera) return;
+        DrawWorldLabels(canvas.GameObject, camera, world, 1f);
+    }
+
+    private void DrawWorldLabels(GameObject go, CapChain.Engine.Visuals.Camera camera, World world, float alpha)
+    {
+        if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
+        if (go.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Length > 0)
+        {
+            var p = camera.WorldToScreenPoint(go.Transform.Position, world.ScreenSize);
+            if (p.Z > 0)
+            {
+                var text = Utf8(label.Text);
+                var size = label.FontSize / p.Z;
+                var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(p.X - measured.X / 2f, p.Y - measured.Y / 2f), size, 0f, Space.ToRaylib(label.Color, alpha));
+            }
+        }
+        foreach (var child in go.Transform.Children)
+        {
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) DrawWorldLabels(child.GameObject, camera, world, alpha);
+        }
+    }
+
+    private IntPtr Utf8(string text)
+    {
+        if (utf8.TryGetValue(text, out var ptr)) return ptr;
+        var bytes = Encoding.UTF8.GetBytes(text);
+        ptr = Marshal.AllocHGlobal(bytes.Length + 1);
+        Marshal.Copy(bytes, 0, ptr, bytes.Length);
+        ((byte*)ptr)[bytes.Length] = 0;
+        // Labels change rarely; a runaway number of distinct texts is trimmed wholesale.
+        if (utf8.Count > 4096) FreeText();
+        utf8[text] = ptr;
+        return ptr;
+    }
+
+    private Texture2D? Texture(string path)
+    {
+        if (textures.TryGetValue(path, out var texture)) return texture;
+        var full = Path.Combine(contentDirectory, path);
+        texture = File.Exists(full) ? Raylib.LoadTexture(full) : default;
+        if (texture.Id > 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        textures[path] = texture;
+        return texture;
+    }
+
+    private void FreeText()
+    {
+        foreach (var ptr in utf8.Values) Marshal.FreeHGlobal(ptr);
+        utf8.Clear();
+    }
+
+    public void Dispose()
+    {
+        FreeText();
+        foreach (var texture in textures.Values)
+        {
+            if (texture.Id > 0) Raylib.UnloadTexture(texture);
+        }
+        textures.Clear();
+        if (ownsFont) Raylib.UnloadFont(font);
+    }
+}
