@@ -18,7 +18,7 @@ public sealed class MainScene
     public static readonly Vector3 CameraOffset = new(0f, -13.5f, 6.9f);
 
     /// <summary>Looking slightly above the board's centre leaves room for the conveyor at the top.</summary>
-    public static readonly Vector3 CameraEuler = new(58f, 0f, 0f);
+    public static readonly Vector3 CameraEuler = new(60.5f, 0f, 0f);
 
     private MainScene(World world, Container container) => (World, Container) = (world, container);
 

@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Numerics;
+using CapChain.Engine;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Services;
+using CapChain.Game.Elements;
+using CapChain.Game.Scene;
+using Raylib_cs;
+using Xunit.Abstractions;
+using EngineColor = CapChain.Engine.Visuals.Color;
+
+namespace CapChain.Desktop.Tests.Window;
+
+/// <summary>
+/// Starts the real game in a window under a virtual X server, lets it draw some frames, takes its
+/// screenshot, and checks that the board is on it: at the projected centre of every cap the picture shows
+/// that cap's colour. The expected board comes from building the same scene headless with the same seed.
+/// </summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    private const int Seed = 7;
+    private const int Width = 540;
+    private const int Height = 960;
+
+    [SkippableFact]
+    public void The_window_shows_the_board()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+
+        var work = Directory.CreateTempSubdirectory("capchain-window-");
+        try
+        {
+            var shot = Path.Combine(work.FullName, "shot.png");
+            var game = Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
+            var args = $"-a -s \"-screen 0 1280x1024x24\" dotnet \"{game}\" --frames 240 --screenshot \"{shot}\" " +
+                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --window {Width}x{Height}";
+            var (code, log) = Run(xvfb!, args, TimeSpan.FromMinutes(3));
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the game exited with {code}:\n{log}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var expected = ExpectedCaps();
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(Width, image.Width);
+                Assert.Equal(Height, image.Height);
+                var hits = 0;
+                foreach (var (pixel, colour) in expected)
+                {
+                    var seen = Raylib.GetImageColor(image, (int)pixel.X, (int)pixel.Y);
+                    if (Nearest(seen, expected.Select(e => e.Colour).Distinct().Append(Palette.Background).Append(Palette.Tile)) == colour) hits++;
+                    else output.WriteLine($"at {pixel}: saw {seen.R},{seen.G},{seen.B}, expected {colour}");
+                }
+                // Lighting and anti-aliasing may fool a pixel or two; a blank or black frame fools them all.
+                Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} cap centres show their cap's colour");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The screen position and colour of every cap of the first level, as the game will draw it.</summary>
+    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps()
+    {
+        var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
+        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
+            new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
+        var world = new World { ScreenSize = new Vector2(Width, Height) };
+        var scene = MainScene.Build(world, content);
+        world.Tick(1f / 120f);
+
+        var caps = new List<(Vector2, EngineColor)>();
+        foreach (var element in scene.LevelController.currentLevelTiles)
+        {
+            if (element is not CapController cap) continue;
+            var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
+            caps.Add((new Vector2(p.X, p.Y), Palette.Of(cap.gameplayElementType)));
+        }
+        Assert.NotEmpty(caps);
+        return caps;
+    }
+
+    private static EngineColor Nearest(Color seen, IEnumerable<EngineColor> candidates)
+    {
+        // Compare hue-ish: normalise brightness away, since the light shades the caps.
+        var s = Normalise(new Vector3(seen.R, seen.G, seen.B) / 255f);
+        return candidates.MinBy(c => Vector3.DistanceSquared(s, Normalise(new Vector3(c.R, c.G, c.B))));
+
+        static Vector3 Normalise(Vector3 v) => v / MathF.Max(0.05f, v.X + v.Y + v.Z);
+    }
+
+    private static (int Code, string Log) Run(string file, string arguments, TimeSpan timeout)
+    {
+        var info = new ProcessStartInfo(file, arguments)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, name))
+        .FirstOrDefault(File.Exists);
+}
