@@ -34,12 +34,16 @@ public sealed class RecordingRandom : IRandom
 {
     private readonly Queue<float> values = new();
     private readonly Queue<int> ranges = new();
+    private readonly List<(int MinInclusive, int MaxExclusive)> rangeRequests = new();
     private readonly SeededRandom fallback;
 
     public RecordingRandom(int seed = 1) => fallback = new SeededRandom(seed);
 
     public int ValueDraws { get; private set; }
     public int RangeDraws { get; private set; }
+
+    /// <summary>The bounds of every integer draw, in order.</summary>
+    public IReadOnlyList<(int MinInclusive, int MaxExclusive)> RangeRequests => rangeRequests;
 
     public void EnqueueValues(params float[] next)
     {
@@ -60,6 +64,7 @@ public sealed class RecordingRandom : IRandom
     public int Range(int minInclusive, int maxExclusive)
     {
         RangeDraws++;
+        rangeRequests.Add((minInclusive, maxExclusive));
         return ranges.Count > 0 ? ranges.Dequeue() : fallback.Range(minInclusive, maxExclusive);
     }
 }
