@@ -30,7 +30,7 @@ public sealed class GameObject
     /// <summary>Destroy was asked for and happens at the end of this frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool ActiveSelf => activeSelf;
 

@@ -64,7 +64,7 @@ public sealed class World
     /// <summary>The camera that looks at the board: pointer rays start here.</summary>
     public Camera? MainCamera { get; set; }
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public ListView<GameObject> Roots => new(roots);
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {

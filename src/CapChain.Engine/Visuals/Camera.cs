@@ -23,9 +23,10 @@ public sealed class Camera : Component
 
     public bool Draws(string layer)
     {
-        foreach (var l in Layers)
+        var layers = Layers;
+        for (var i = 0; i < layers.Count; i++)
         {
-            if (l == layer) return true;
+            if (layers[i] == layer) return true;
         }
         return false;
     }
