@@ -1,0 +1,111 @@
+using System.Text;
+using CapChain.Engine.Services;
+
+namespace CapChain.Engine.Tests;
+
+public sealed class FileDataDirectoryTests : IDisposable
+{
+    private const string Previous = "{\"currentLevel\":3,\"coins\":120}";
+    private const string Next = "{\"currentLevel\":4,\"coins\":95,\"note\":\"café ü ✓\"}";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "capchain-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string dataDir;
+    private readonly string file;
+
+    public FileDataDirectoryTests()
+    {
+        dataDir = Path.Combine(root, "share", "CapChain");
+        file = Path.Combine(dataDir, "GameModel");
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
+    public void A_write_makes_the_directory_and_stores_utf8_without_a_byte_order_mark_byte_for_byte()
+    {
+        var dir = new FileDataDirectory(dataDir);
+        Assert.False(Directory.Exists(dataDir));
+        Assert.False(dir.Exists(file));
+
+        dir.WriteAllText(file, Next);
+
+        Assert.True(Directory.Exists(dataDir));
+        Assert.True(dir.Exists(file));
+        Assert.Equal(new UTF8Encoding(false).GetBytes(Next), File.ReadAllBytes(file));
+        Assert.Equal(Next, dir.ReadAllText(file));
+        Assert.Equal(new[] { "GameModel" }, FileNames());
+    }
+
+    [Fact]
+    public void A_shorter_text_replaces_the_whole_file()
+    {
+        var dir = new FileDataDirectory(dataDir);
+        dir.WriteAllText(file, Next);
+        dir.WriteAllText(file, "{}");
+
+        Assert.Equal("{}"u8.ToArray(), File.ReadAllBytes(file));
+        Assert.Equal(new[] { "GameModel" }, FileNames());
+    }
+
+    [Fact]
+    public void A_file_that_carries_a_byte_order_mark_reads_without_it()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(file, Previous, new UTF8Encoding(true));
+
+        Assert.Equal(Previous, new FileDataDirectory(dataDir).ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_write_interrupted_before_the_replace_leaves_the_previous_file_whole_and_no_temporary_file()
+    {
+        var dir = new FileDataDirectory(dataDir);
+        dir.WriteAllText(file, Previous);
+        string? temporaryContent = null;
+        dir.BeforeReplace = temporary =>
+        {
+            Assert.Equal(dataDir, Path.GetDirectoryName(temporary)); // beside the target, so the rename is one step
+            temporaryContent = File.ReadAllText(temporary);
+            throw new IOException("the process dies here");
+        };
+
+        var error = Assert.Throws<IOException>(() => dir.WriteAllText(file, Next));
+
+        Assert.Equal("the process dies here", error.Message);
+        Assert.Equal(Next, temporaryContent); // the whole new text was on disk before the replace
+        Assert.Equal(Encoding.UTF8.GetBytes(Previous), File.ReadAllBytes(file));
+        Assert.Equal(Previous, dir.ReadAllText(file));
+        Assert.Equal(new[] { "GameModel" }, FileNames());
+
+        // The next save goes through.
+        dir.BeforeReplace = null;
+        dir.WriteAllText(file, Next);
+        Assert.Equal(Next, dir.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_write_whose_temporary_file_cannot_be_made_leaves_the_previous_file_whole()
+    {
+        var dir = new FileDataDirectory(dataDir);
+        dir.WriteAllText(file, Previous);
+        string? temporary = null;
+        dir.BeforeReplace = t => temporary = t;
+        dir.WriteAllText(file, Previous);
+        dir.BeforeReplace = null;
+        // Something in the way where the temporary file would go.
+        Directory.CreateDirectory(temporary!);
+
+        var error = Record.Exception(() => dir.WriteAllText(file, Next));
+
+        Assert.True(error is IOException or UnauthorizedAccessException, $"unexpected {error}");
+        Assert.Equal(Encoding.UTF8.GetBytes(Previous), File.ReadAllBytes(file));
+        Assert.Equal(new[] { "GameModel" }, FileNames());
+        Assert.True(Directory.Exists(temporary)); // what was in the way is not ours to remove
+    }
+
+    private string[] FileNames() =>
+        Directory.GetFiles(dataDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
+}
