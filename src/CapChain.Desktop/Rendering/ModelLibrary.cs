@@ -40,6 +40,7 @@ public sealed unsafe class ModelLibrary : IDisposable
 
     /// <summary>Builds and uploads every model. Needs an open window (a GL context).</summary>
     /// <param name="log">Told once if the lit shader fails to build and models fall back to flat colour.</param>
+    /// <remarks>Dispose it before the window closes; disposed after, it only forgets the models.</remarks>
     public ModelLibrary(ILog? log = null)
     {
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -112,16 +113,21 @@ public sealed unsafe class ModelLibrary : IDisposable
             return;
         }
         disposed = true;
-        foreach (var model in models.Values)
+        // Once the window has closed, its GL context took every buffer and the shader with it: unloading
+        // them now would call into a context that is gone and crash the process on its way out.
+        if (Raylib.IsWindowReady())
         {
-            // Unloads the meshes and frees the material maps; the shared shader is left to us.
-            Raylib.UnloadModel(model);
+            foreach (var model in models.Values)
+            {
+                // Unloads the meshes and frees the material maps; the shared shader is left to us.
+                Raylib.UnloadModel(model);
+            }
+            if (ownsShader)
+            {
+                Raylib.UnloadShader(shader);
+            }
         }
         models.Clear();
-        if (ownsShader)
-        {
-            Raylib.UnloadShader(shader);
-        }
     }
 
     private Model Upload(MeshData data)
