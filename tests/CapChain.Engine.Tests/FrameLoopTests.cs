@@ -117,6 +117,53 @@ public class FrameLoopTests
         }
     }
 
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        // A small but complete scene: behaviours, a waiting routine, a long tween, colliders under a held
+        // finger, and a canvas with a button beside it.
+        TestBoard.AddCamera(world);
+        var probe = TestBoard.AddSphere(world, "cap", Vector3.Zero);
+        TestBoard.AddSphere(world, "other cap", new Vector3(1, 0, 0));
+        Ticker? ticker = null;
+        for (var i = 0; i < 5; i++)
+        {
+            var parent = world.CreateObject($"p{i}");
+            ticker = world.CreateObject($"c{i}", parent.Transform).AddComponent<Ticker>();
+        }
+        var host = world.CreateObject("host").AddComponent<Host>();
+        host.StartRoutine(Waiting());
+        host.StartRoutine(EveryFrame());
+        world.Tweens.Start(host.GameObject, 1000f, _ => { });
+        var canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var panel = world.CreateObject("panel", canvas.Transform);
+        panel.AddComponent<RectTransform>();
+        var corner = world.CreateObject("corner", panel.Transform);
+        corner.AddComponent<RectTransform>().Anchor(Vector2.Zero).SizeDelta = new Vector2(50, 50);
+        corner.AddComponent<Button>();
+        world.Input.Press(world.ScreenSize / 2f);
+        world.Step(10);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        world.Step(100);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, probe.Entered);
+        Assert.Equal(110, ticker!.Updates);
+
+        static IEnumerator Waiting()
+        {
+            yield return CapChain.Engine.Routines.Wait.Seconds(1000f);
+        }
+
+        static IEnumerator EveryFrame()
+        {
+            while (true) yield return null;
+        }
+    }
+
     /// <summary>
     /// After this, the next frame has one of each step due: a started behaviour's Update, a fresh
     /// behaviour's Start, a routine waking, a tween stepping and a destroy.
@@ -158,4 +205,12 @@ public class FrameLoopTests
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
         return go.AddComponent<Button>();
     }
+}
+
+/// <summary>Counts its frames without allocating.</summary>
+internal sealed class Ticker : Behaviour
+{
+    public int Updates { get; private set; }
+
+    protected internal override void Update() => Updates++;
 }

@@ -85,6 +85,7 @@ public class ServicesTests
         Assert.Equal(fallback.Range(0, 10), r.Range(0, 10));
         Assert.Equal(3, r.ValueDraws);
         Assert.Equal(2, r.RangeDraws);
+        Assert.Equal(new[] { (0, 10), (0, 10) }, r.RangeRequests);
     }
 
     public static TheoryData<IHaptics> AllHaptics => new() { new RecordingHaptics(), new SilentHaptics() };
