@@ -167,6 +167,26 @@ public class UiTests
         Assert.Equal(new[] { "higher" }, clicks);
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void Of_canvases_with_the_same_sort_order_the_one_drawn_last_takes_the_pointer(int canvases)
+    {
+        // Drawn in scene order, as a screen opened over the HUD is.
+        var clicks = new List<int>();
+        for (var i = 0; i < canvases; i++)
+        {
+            var go = i == 0 ? canvas : world.CreateObject($"canvas {i}");
+            if (i > 0) go.AddComponent<Canvas>();
+            var index = i;
+            Element($"cover {i}", go, new Vector2(400, 400)).GameObject.AddComponent<Button>().AddListener(() => clicks.Add(index));
+        }
+
+        Tap(new Vector2(540, 960));
+
+        Assert.Equal(new[] { canvases - 1 }, clicks);
+    }
+
     [Fact]
     public void Within_a_canvas_the_element_drawn_last_takes_the_pointer()
     {

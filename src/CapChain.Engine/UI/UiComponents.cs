@@ -16,7 +16,7 @@ public enum CanvasRenderMode
 /// <summary>
 /// Root of a UI tree. Contract: a screen canvas lays out its children in units of
 /// <see cref="ReferenceResolution"/>, scaled uniformly to fit the view; canvases draw in ascending
-/// <see cref="SortOrder"/>, and later ones take the pointer first.
+/// <see cref="SortOrder"/> (in scene order among equals), and the one drawn last takes the pointer first.
 /// </summary>
 public sealed class Canvas : Component
 {

@@ -123,13 +123,31 @@ public sealed class UiSystem
         button = null;
         canvases.Clear();
         foreach (var root in world.Roots) CollectCanvases(root, canvases);
-        canvases.Sort(static (a, b) => b.SortOrder.CompareTo(a.SortOrder));
-        foreach (var canvas in canvases)
+        SortAsDrawn(canvases);
+        // Topmost first: the highest sort order, and of equal ones the one drawn last.
+        for (var i = canvases.Count - 1; i >= 0; i--)
         {
+            var canvas = canvases[i];
             if (canvas.RenderMode != CanvasRenderMode.Screen) continue;
             if (Hit(canvas.GameObject, pointer, ref button)) return true;
         }
         return false;
+    }
+
+    // Ascending sort order, scene order kept among equals (a stable insertion sort: few canvases, no garbage).
+    private static void SortAsDrawn(List<Canvas> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].SortOrder > item.SortOrder)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     // Last child first: it is drawn on top.
