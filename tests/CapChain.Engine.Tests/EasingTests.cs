@@ -41,6 +41,7 @@ public class EasingTests
     [InlineData(Ease.OutCirc, 0.2f, 0.6f)]
     // Back curves with overshoot 1.70158: 1 + 2.70158 (t-1)^3 + 1.70158 (t-1)^2 and its mirror.
     [InlineData(Ease.OutBack, 0.5f, 1.0876975f)]
+    [InlineData(Ease.OutBack, 0.6f, 1.0993517f)]
     [InlineData(Ease.InBack, 0.5f, -0.0876975f)]
     [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
     [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
