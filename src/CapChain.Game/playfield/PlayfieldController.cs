@@ -106,7 +106,13 @@ public sealed class PlayfieldController : Behaviour
 
         yield return Wait.Seconds(movementDuration);
         yield return StartRoutine(SpawnNewTileFromTop());
-        if (!HasPossibleChain()) yield return StartRoutine(ShuffleCaps());
+        if (!HasPossibleChain())
+        {
+            // The new caps are still sliding into their cells; a shuffle started now would be undone
+            // when those slides end, leaving caps drawn over cells they no longer hold.
+            yield return Wait.Seconds(movementDuration);
+            yield return StartRoutine(ShuffleCaps());
+        }
         gameController.isCanMakeTurn = true;
     }
 
