@@ -109,6 +109,11 @@ public class CameraTests
         Assert.Throws<ArgumentOutOfRangeException>(() => line.SetPosition(3, Vector3.One));
         line.PositionCount = -1;
         Assert.Equal(0, line.PositionCount);
+
+        // Once grown, the buffer is reused however the count moves.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 0; n < 50; n++) line.PositionCount = n % 21;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
