@@ -15,7 +15,8 @@ namespace CapChain.Engine.Scene;
 /// fixed delta gets the same run every time. Each tick runs, in this order:
 /// 1. time advances (<see cref="Time"/>, <see cref="DeltaTime"/>, <see cref="Frame"/>);
 /// 2. UI pointer handling (button press, hover, click), then board pointer events (pointer-enter);
-/// 3. pending first-frame steps (Start), including those queued while this step runs;
+/// 3. pending first-frame steps (Start), including those queued while this step runs; an object whose
+///    destroy is pending never starts;
 /// 4. per-frame steps (Update) of every behaviour that had started before this step;
 /// 5. timed routines whose waits are over;
 /// 6. tweens (not those made in this frame);
@@ -192,11 +193,21 @@ public sealed class World
             {
                 var b = startBuffer[i];
                 startBuffer[i] = null!;
-                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled || IsGoing(b.GameObject)) continue;
                 b.Started = true;
                 b.Start();
             }
         }
+    }
+
+    // Destroyed at the end of this frame, itself or with an ancestor.
+    private static bool IsGoing(GameObject go)
+    {
+        for (var t = go.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.IsDestroyPending) return true;
+        }
+        return false;
     }
 
     private void RunUpdates()

@@ -47,6 +47,9 @@ public sealed class LevelController : Behaviour
         // A move of the previous board must not reach into the new one.
         foreach (var running in moves) running.Stop();
         moves.Clear();
+        // A move cut off by the restart leaves its chain and its charge behind; they belong to the old board.
+        selectedTileControllers.Clear();
+        if (comboBoosterController.boosterCounter != 0) comboBoosterController.UpdateBoosterCounter(0);
 
         var i = GameController.GameModel.currentlevelIndex;
         var n = levels.Count;
