@@ -1,3 +1,4 @@
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Host;
 
 namespace CapChain.Desktop;
@@ -6,18 +7,32 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var content = Path.Combine(AppContext.BaseDirectory, "content");
-        var data = Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg
-            ? Path.Combine(xdg, "CapChain")
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "CapChain");
-        int? frames = null;
-        string? shot = null;
-        for (var i = 0; i < args.Length - 1; i++)
+        if (DesktopCommandLine.TryParse(args, Console.Out, Console.Error, out var options) is { } exitCode) return exitCode;
+
+        string dataDirectory;
+        try
         {
-            if (args[i] == "--frames") frames = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
-            if (args[i] == "--screenshot") shot = args[i + 1];
-            if (args[i] == "--data-dir") data = args[i + 1];
+            dataDirectory = DataDirectoryPath.Resolve(options, Environment.GetEnvironmentVariable);
         }
-        return DesktopHost.Run(new HostSettings { ContentDirectory = content, DataDirectory = data, Frames = frames, Screenshot = shot, Stats = args.Contains("--stats"), Uncapped = args.Contains("--uncapped") }, Console.Out, Console.Error);
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DesktopCommandLine.UsageError;
+        }
+
+        return DesktopHost.Run(new HostSettings
+        {
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
+            DataDirectory = dataDirectory,
+            Width = options.Window.Width,
+            Height = options.Window.Height,
+            Fullscreen = options.Fullscreen,
+            Seed = options.Seed,
+            Level = options.Level,
+            Frames = options.Frames,
+            Screenshot = options.ScreenshotPath,
+            Uncapped = options.Uncapped,
+            Stats = options.Stats,
+        }, Console.Out, Console.Error);
     }
 }

@@ -34,7 +34,7 @@ internal static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, "CapChain");
         if (!Raylib.IsWindowReady())
         {
@@ -58,8 +58,9 @@ internal static class DesktopHost
         MainScene.Build(world, content);
         if (settings.Level is { } level) GameController.GameModel.currentlevelIndex = level;
 
-        using var models = new ModelLibrary(log);
-        using var ui = new UiRenderer(settings.ContentDirectory, Path.Combine(settings.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        // GL resources go before the window does, so these are disposed by hand below.
+        var models = new ModelLibrary(log);
+        var ui = new UiRenderer(settings.ContentDirectory, Path.Combine(settings.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
         var renderer = new SceneRenderer(models, ui);
         var stats = new FrameStats(settings.Frames ?? 0);
         var view = new GameView();
@@ -106,6 +107,8 @@ internal static class DesktopHost
         }
         finally
         {
+            ui.Dispose();
+            models.Dispose();
             view.Dispose();
             Raylib.CloseWindow();
         }

@@ -36,8 +36,9 @@ internal sealed class SceneRenderer
         cameras.Clear();
         canvases.Clear();
         foreach (var root in scene.Roots) Collect(root);
-        cameras.Sort(static (a, b) => a.Order.CompareTo(b.Order));
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Stable, so equals keep scene order, as the pointer expects.
+        InsertionSort(cameras, static c => c.Order);
+        InsertionSort(canvases, static c => c.SortOrder);
 
         var uiDrawn = false;
         foreach (var camera in cameras)
@@ -51,6 +52,22 @@ internal sealed class SceneRenderer
         }
         if (!uiDrawn) DrawCanvases(width, height);
         world = null;
+    }
+
+    private static void InsertionSort<T>(List<T> list, Func<T, int> key)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var k = key(item);
+            var j = i - 1;
+            while (j >= 0 && key(list[j]) > k)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
     }
 
     private void Collect(GameObject go)

@@ -54,7 +54,18 @@ public sealed class Tween
 
     public void Kill() => IsActive = false;
 
-    internal bool TargetGone => Target is { IsDestroyed: true };
+    // Gone from the moment its destroy is asked for (its own or an ancestor's), not only at the frame's end.
+    internal bool TargetGone
+    {
+        get
+        {
+            for (var t = Target?.Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.IsDestroyed || t.GameObject.IsDestroyPending) return true;
+            }
+            return false;
+        }
+    }
 
     internal void ApplyAtOnce() => apply(1f);
 
