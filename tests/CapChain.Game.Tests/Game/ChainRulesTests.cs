@@ -156,6 +156,28 @@ public sealed class ChainRulesTests
         Assert.False(first.isSelected);
     }
 
+    [Fact]
+    public void A_blocked_cap_neither_joins_nor_leaves_the_chain()
+    {
+        var game = Start();
+        var row = Caps(game, (0, 3), (1, 3), (2, 3));
+        row[1].isBlocked = true;
+        game.Press(0, 3);
+        game.SlideTo(1, 3);
+        Assert.Equal(row[..1], game.Level.selectedTileControllers);
+        Assert.Same(row[0], game.Level.currentSelectedCap);
+
+        game.Release();
+        row[1].isBlocked = false;
+        game.Press(0, 3);
+        game.SlideTo(1, 3);
+        game.SlideTo(2, 3);
+        row[2].isBlocked = true;
+        game.SlideTo(1, 3);
+
+        Assert.Equal(row, game.Level.selectedTileControllers);
+    }
+
     /// <summary>A touch-down with the given number of fingers; none is a held button that no finger reports.</summary>
     private static void PressWith(TestGame game, int x, int y, int touches)
     {
