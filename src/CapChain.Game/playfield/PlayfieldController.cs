@@ -40,13 +40,7 @@ public sealed class PlayfieldController : Behaviour
     {
         // Falls and refills of the old board stop with it; their elements are going.
         StopAllRoutines();
-        foreach (var element in levelController.currentLevelTiles)
-        {
-            // Destroying waits for the end of the frame; a removal, fall or bomb tween finishing before
-            // then would reach into the new board.
-            World.Tweens.KillAll(element.GameObject);
-            World.Destroy(element.GameObject);
-        }
+        foreach (var element in levelController.currentLevelTiles) World.Destroy(element.GameObject);
         levelController.currentLevelTiles.Clear();
 
         var level = levelController.CurrentLevel;
