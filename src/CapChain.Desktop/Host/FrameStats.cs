@@ -31,11 +31,13 @@ internal sealed class FrameStats
 
     public string Report()
     {
+        // Read first: building the report allocates.
+        var allocatedNow = GC.GetAllocatedBytesForCurrentThread();
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
         double Percentile(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
         var bytesPerFrame = steadyFrames > 0 && allocatedAtWarmUp >= 0
-            ? (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)steadyFrames
+            ? (allocatedNow - allocatedAtWarmUp) / (double)steadyFrames
             : double.NaN;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return string.Create(inv,
