@@ -447,7 +447,7 @@ internal static class ModelMeshes
         const float shoulderTop = 0.0093f;
         const float topEdge = 0.0325f;
         const float dome = top - shoulderTop;
-        const int segments = CapRidges * 8;
+        const int segments = CapRidges * 4;
 
         var body = Grey(0.86f);
         var face = Grey(0.78f);
