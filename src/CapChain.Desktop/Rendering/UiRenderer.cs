@@ -47,7 +47,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (canvas.RenderMode == CanvasRenderMode.World)
         {
-            DrawWorldCanvas(canvas, world);
+            DrawWorldCanvas(canvas, world, height);
             return;
         }
         var scale = canvas.ScaleFactor(new Vector2(width, height));
@@ -130,29 +130,36 @@ internal sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, Space.ToRaylib(label.Color, alpha));
     }
 
-    private void DrawWorldCanvas(Canvas canvas, World world)
+    private void DrawWorldCanvas(Canvas canvas, World world, int height)
     {
         if (world.MainCamera is not { } camera) return;
-        DrawWorldLabels(canvas.GameObject, camera, world, 1f);
+        // Pixels per world unit at depth 1, for a vertical field of view.
+        var focal = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        DrawWorldNode(canvas.GameObject, camera, world, 1f, focal * canvas.WorldUnitsPerCanvasUnit);
     }
 
-    private void DrawWorldLabels(GameObject go, CapChain.Engine.Visuals.Camera camera, World world, float alpha)
+    /// <summary>World canvases: each image and label is drawn facing the screen at its object's projected centre.</summary>
+    private void DrawWorldNode(GameObject go, CapChain.Engine.Visuals.Camera camera, World world, float alpha, float pixelsPerUnitAtDepthOne)
     {
         if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
-        if (go.GetComponent<TextLabel>() is { Enabled: true } label && label.Text.Length > 0)
+        if (alpha <= 0.003f) return;
+        var image = go.GetComponent<Image>();
+        var label = go.GetComponent<TextLabel>();
+        if (image is { Enabled: true } || label is { Enabled: true })
         {
             var p = camera.WorldToScreenPoint(go.Transform.Position, world.ScreenSize);
-            if (p.Z > 0)
+            if (p.Z > 0.01f)
             {
-                var text = Utf8(label.Text);
-                var size = label.FontSize / p.Z;
-                var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
-                Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(p.X - measured.X / 2f, p.Y - measured.Y / 2f), size, 0f, Space.ToRaylib(label.Color, alpha));
+                var scale = pixelsPerUnitAtDepthOne / p.Z * MathF.Abs(go.Transform.LossyScale.X);
+                var size = (go.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(100f)) * scale;
+                var rect = new Rectangle(p.X - size.X / 2f, p.Y - size.Y / 2f, size.X, size.Y);
+                if (image is { Enabled: true }) DrawImage(image, null, rect, alpha);
+                if (label is { Enabled: true }) DrawLabel(label, rect, alpha, scale);
             }
         }
         foreach (var child in go.Transform.Children)
         {
-            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) DrawWorldLabels(child.GameObject, camera, world, alpha);
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) DrawWorldNode(child.GameObject, camera, world, alpha, pixelsPerUnitAtDepthOne);
         }
     }
 

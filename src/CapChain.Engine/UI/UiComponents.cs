@@ -24,6 +24,9 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
     public int SortOrder { get; set; }
 
+    /// <summary>World units per canvas unit of a world canvas: its elements' sizes and fonts are in these units.</summary>
+    public float WorldUnitsPerCanvasUnit { get; set; } = 0.01f;
+
     /// <summary>The camera that renders this canvas; screen canvases without one draw over everything.</summary>
     public Camera? RenderCamera { get; set; }
 

@@ -43,7 +43,11 @@ public sealed class MainScene
     public static MainScene Build(World world, SceneContent content)
     {
         content.Validate();
-        if (Application.Resources is ResourceTable resources) resources.Register("SFXData", content.Sounds);
+        if (Application.Resources is ResourceTable resources)
+        {
+            resources.Register("SFXData", content.Sounds);
+            ScreenTemplates.Register(resources);
+        }
 
         var container = new Container(world);
         var scene = new MainScene(world, container);
@@ -105,6 +109,7 @@ public sealed class MainScene
 
         // The tutorial listens for the level start, so it takes its first-frame step before the level's.
         Tutorial = Root("Tutorial").AddComponent<TutorialController>();
+        TutorialScene.Build(World, Root, Tutorial);
 
         LevelController = Root("LevelController").AddComponent<LevelController>();
         LevelController.levels = content.Levels.ToList();

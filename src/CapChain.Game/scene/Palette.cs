@@ -11,6 +11,15 @@ public static class Palette
     public static readonly Color Can = Color.FromHex("#d8dde3");
     public static readonly Color Spark = Color.FromHex("#ffd25a");
 
+    // The interface: warm paper panels, dark ink, one orange accent.
+    public static readonly Color Panel = Color.FromHex("#fff7ea");
+    public static readonly Color PanelShade = Color.FromHex("#f1e3c8");
+    public static readonly Color Ink = Color.FromHex("#2b2d42");
+    public static readonly Color Accent = Color.FromHex("#ff9f1c");
+    public static readonly Color Good = Color.FromHex("#3ac569");
+    public static readonly Color Bad = Color.FromHex("#e5484d");
+    public static readonly Color Dim = new(0.05f, 0.07f, 0.15f, 0.6f);
+
     public static Color Of(GameplayElementType kind) => kind switch
     {
         GameplayElementType.pepsiCap => Color.FromHex("#2f6fe0"),
