@@ -1,9 +1,259 @@
+using CapChain.Game.UI;
+
 namespace CapChain.Game.Scene;
 
-/// <summary>The four screen templates, registered under the paths the screen manager loads them from.</summary>
+/// <summary>
+/// The four screen templates, registered under the paths the screen manager loads them from.
+/// Every screen has the shape the screen manager relies on: a root with a canvas (above the HUD) and the
+/// view; its first child the screen that fades; the screen's first child a full-screen dim that keeps
+/// taps from the board and is switched on when the screen opens; its second child the panel that scales.
+/// Positions are canvas units of the 1080 x 1920 reference, y up.
+/// </summary>
 public static class ScreenTemplates
 {
+    public const string VictoryPath = "Screens/VictoryView";
+    public const string DefeatPath = "Screens/DefeatView";
+    public const string PopUpPath = "Screens/PopUpView";
+    public const string SettingsPath = "Screens/SettingsView";
+
+    /// <summary>Over the HUD (sort order 0).</summary>
+    public const int SortOrder = 10;
+
+    public static readonly Sprite ToggleOn = Picture("toggleOn");
+    public static readonly Sprite ToggleOff = Picture("toggleOff");
+    private static readonly Sprite Knob = Picture("knob");
+    private static readonly Sprite Mascot = Picture("mascot");
+    private static readonly Sprite Star = Picture("star");
+    private static readonly Sprite Gear = Picture("gear");
+    private static readonly Sprite Rounded = new("rounded");
+    private static readonly Sprite Round = new("round", Shape: SpriteShape.Circle);
+
+    private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
+    private static readonly Color AccentLip = Color.FromHex("#d9770b");
+    private static readonly Color SoftInk = Color.FromHex("#6b6f86");
+
+    public static readonly Template Victory = new("VictoryView", BuildVictory);
+    public static readonly Template Defeat = new("DefeatView", BuildDefeat);
+    public static readonly Template PopUp = new("PopUpView", BuildPopUp);
+    public static readonly Template Settings = new("SettingsView", BuildSettings);
+
     public static void Register(ResourceTable resources)
     {
+        resources.Register(VictoryPath, Victory);
+        resources.Register(DefeatPath, Defeat);
+        resources.Register(PopUpPath, PopUp);
+        resources.Register(SettingsPath, Settings);
+    }
+
+    private static Sprite Picture(string name) => new(name, $"sprites/{name}.png");
+
+    private static void BuildVictory(GameObject root)
+    {
+        var screen = Screen(root);
+        var panel = Panel(screen, new Vector2(880, 860), y: -150);
+
+        // The mascot stands on the panel's top edge; its group fades it in, its player makes it hop.
+        var mascot = Node(panel, "Racoon", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(560, 560));
+        mascot.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
+        mascot.AddComponent<Image>().Sprite = Mascot;
+        var racoonGroup = mascot.AddComponent<CanvasGroup>();
+        racoonGroup.Alpha = 0f;
+        var racoon = mascot.AddComponent<SkeletalAnimationPlayer>();
+        racoon.Animations = new[] { "animation", "idle" };
+
+        Label(panel, "Title", "Level complete!", 96, Palette.Ink, new Vector2(0, -160), width: 820);
+        var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -255), width: 820);
+
+        var stars = Node(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(600, 200));
+        Picture(stars, "StarLeft", Star, new Vector2(-190, -20), 150);
+        Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
+        Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
+
+        var next = BigButton(panel, "NextLevelButton", "Next level", y: 150);
+
+        // In front of the panel but not scaled with it: the pieces fly over the whole screen.
+        var burst = Node(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(10, 10));
+        var confetti = burst.AddComponent<ParticleEffect>();
+        confetti.PlayOnEnable = false;
+        confetti.Style = "confetti";
+        confetti.Count = 150;
+        confetti.Lifetime = 3.4f;
+        confetti.Speed = 1900f;
+        confetti.Size = 30f;
+        confetti.Gravity = 1700f;
+        confetti.Color = Palette.Accent;
+        confetti.SecondColor = Palette.Spark;
+        burst.SetActive(false);
+
+        var view = root.AddComponent<VictoryView>();
+        view.screen = screen;
+        view.racoonAnimator = racoon;
+        view.racoonCanvasGroup = racoonGroup;
+        view.leveIndexText = levelLabel;
+        view.nextLevelButton = next;
+        view.confetti = confetti;
+    }
+
+    private static void BuildDefeat(GameObject root)
+    {
+        var screen = Screen(root);
+        var panel = Panel(screen, new Vector2(880, 900), y: -40);
+
+        Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -130), width: 820);
+
+        // A spent move counter: the reason the level ended, at a glance.
+        var badge = Node(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(250, 250));
+        var ring = badge.AddComponent<Image>();
+        ring.Sprite = Round;
+        ring.Color = Palette.PanelShade;
+        var disc = Node(badge, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
+        var discImage = disc.AddComponent<Image>();
+        discImage.Sprite = Round;
+        discImage.Color = Palette.Bad;
+        Label(disc, "Zero", "0", 140, Color.White, new Vector2(0, 6), width: 210, anchor: new Vector2(0.5f, 0.5f));
+        Label(panel, "MovesLeft", "moves left", 48, SoftInk, new Vector2(0, -545), width: 820);
+
+        var levelLabel = Label(panel, "LevelLabel", "So close! Give it another go.", 52, Palette.Ink, new Vector2(0, -630), width: 820);
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 150);
+
+        var view = root.AddComponent<DefeatView>();
+        view.screen = screen;
+        view.leveIndexText = levelLabel;
+        view.restartButton = restart;
+    }
+
+    private static void BuildSettings(GameObject root)
+    {
+        var screen = Screen(root);
+        var panel = Panel(screen, new Vector2(880, 1040), y: 0);
+
+        var title = Node(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(620, 130));
+        Picture(title, "Gear", Gear, new Vector2(-230, 0), 104);
+        Label(title, "Title", "Settings", 96, Palette.Ink, new Vector2(50, 0), width: 480, anchor: new Vector2(0.5f, 0.5f));
+
+        var images = new Image[3];
+        var music = Switch(panel, "Music", y: -300, out images[0]);
+        var sound = Switch(panel, "Sound", y: -475, out images[1]);
+        var vibro = Switch(panel, "Vibration", y: -650, out images[2]);
+        var close = BigButton(panel, "CloseButton", "Close", y: 150);
+
+        var view = root.AddComponent<SettingsView>();
+        view.screen = screen;
+        view.toogleImages = images;
+        view.musicButton = music;
+        view.soundButton = sound;
+        view.vibroButton = vibro;
+        view.closeButton = close;
+        view.offToogleSprite = ToggleOff;
+        view.onToogleSprite = ToggleOn;
+    }
+
+    private static void BuildPopUp(GameObject root)
+    {
+        var screen = Screen(root);
+        var panel = Panel(screen, new Vector2(840, 620), y: 0);
+        Label(panel, "Title", "Good to know", 88, Palette.Ink, new Vector2(0, -120), width: 780);
+        var text = Label(panel, "Text", "Take a break, the caps will wait.", 50, SoftInk, new Vector2(0, -250), width: 780);
+        var close = BigButton(panel, "CloseButton", "OK", y: 140);
+
+        var view = root.AddComponent<PopUpView>();
+        view.screen = screen;
+        view.closeButton = close;
+        view.text = text;
+    }
+
+    /// <summary>The root's canvas, the fading screen and its dim; returns the screen.</summary>
+    private static GameObject Screen(GameObject root)
+    {
+        root.Layer = Layers.UI;
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+
+        var screen = root.World.CreateObject("Screen", root.Transform);
+        screen.Layer = Layers.UI;
+        screen.AddComponent<RectTransform>().Stretch();
+        screen.AddComponent<CanvasGroup>();
+
+        var dim = root.World.CreateObject("Background", screen.Transform);
+        dim.Layer = Layers.UI;
+        dim.AddComponent<RectTransform>().Stretch();
+        var image = dim.AddComponent<Image>();
+        image.Color = Palette.Dim;
+        image.RaycastTarget = true;
+        dim.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A warm rounded card with a soft shadow and a shaded lip at its foot.</summary>
+    private static GameObject Panel(GameObject screen, Vector2 size, float y)
+    {
+        var panel = Node(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, y), size);
+        var shadow = Node(panel, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0, -26), size + new Vector2(16, 8));
+        Fill(shadow, Shadow);
+        var lip = Node(panel, "Lip", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        Fill(lip, Palette.PanelShade);
+        var face = Node(panel, "Face", new Vector2(0.5f, 1f), Vector2.Zero, size - new Vector2(0, 22));
+        face.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
+        Fill(face, Palette.Panel);
+        return panel;
+    }
+
+    /// <summary>A wide accent button with a darker lip under it and a white label; its foot <paramref name="y"/> above the panel's.</summary>
+    private static Button BigButton(GameObject panel, string name, string text, float y)
+    {
+        var size = new Vector2(620, 180);
+        var lip = Node(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(0, y - 14), size);
+        Fill(lip, AccentLip);
+        var node = Node(panel, name, new Vector2(0.5f, 0f), new Vector2(0, y), size);
+        Fill(node, Palette.Accent);
+        Label(node, "Label", text, 72, Color.White, new Vector2(0, 4), width: size.X, anchor: new Vector2(0.5f, 0.5f));
+        return node.AddComponent<Button>();
+    }
+
+    /// <summary>A labelled row with a pill switch whose knob is the button, on the right.</summary>
+    private static Button Switch(GameObject panel, string text, float y, out Image background)
+    {
+        var row = Node(panel, text + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 150));
+        Fill(row, Palette.PanelShade);
+        var label = Label(row, "Label", text, 68, Palette.Ink, new Vector2(-100, 0), width: 440, anchor: new Vector2(0.5f, 0.5f));
+        label.Align = TextAlign.Left;
+
+        var toggle = Node(row, "Toggle", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(250, 120));
+        background = toggle.AddComponent<Image>();
+        background.Sprite = ToggleOn;
+        var knob = Node(toggle, "Knob", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(116, 116));
+        knob.AddComponent<Image>().Sprite = Knob;
+        return knob.AddComponent<Button>();
+    }
+
+    private static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = parent.World.CreateObject(name, parent.Transform);
+        go.Layer = Layers.UI;
+        var rect = go.AddComponent<RectTransform>().Anchor(anchor);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return go;
+    }
+
+    private static void Fill(GameObject go, Color colour)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = Rounded;
+        image.Color = colour;
+    }
+
+    private static void Picture(GameObject parent, string name, Sprite sprite, Vector2 position, float size) =>
+        Node(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>().Sprite = sprite;
+
+    /// <summary>A one-line label, by default hung from the top centre of its parent.</summary>
+    private static TextLabel Label(GameObject parent, string name, string text, float size, Color colour, Vector2 position,
+        float width, Vector2? anchor = null)
+    {
+        var go = Node(parent, name, anchor ?? new Vector2(0.5f, 1f), position, new Vector2(width, size * 1.3f));
+        var label = go.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = colour;
+        return label;
     }
 }

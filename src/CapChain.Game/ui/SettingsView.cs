@@ -1,0 +1,98 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+
+namespace CapChain.Game.UI;
+
+/// <summary>
+/// Three switches (music, sound, vibration) and a close button. Each switch writes the saved state, applies
+/// it at once and saves; the knob is the switch's button, its anchored x shows the state.
+/// </summary>
+public sealed class SettingsView : Behaviour
+{
+    public GameObject screen = null!;
+
+    /// <summary>Switch backgrounds: 0 music, 1 sound, 2 vibration.</summary>
+    public Image[] toogleImages = new Image[3];
+    public Button musicButton = null!;
+    public Button soundButton = null!;
+    public Button vibroButton = null!;
+    public Button closeButton = null!;
+    public Sprite offToogleSprite = null!;
+    public Sprite onToogleSprite = null!;
+    public float maxTooglePositionX = 60f;
+    public float toogeMovementDuration = 0.25f;
+
+    [Inject] public BaseView baseView = null!;
+
+    private static GameModel Model => GameController.GameModel;
+
+    protected override void Start()
+    {
+        musicButton.AddListener(MusicButtonPressed);
+        soundButton.AddListener(SoundButtonPressed);
+        vibroButton.AddListener(VibroButtonPressed);
+        closeButton.AddListener(CloseButtonPressed);
+        SetStartView();
+    }
+
+    /// <summary>Shows the saved state without a slide: music, then sound, then vibration.</summary>
+    public void SetStartView()
+    {
+        Show(musicButton, 0, Model.isMusicOn);
+        Show(soundButton, 1, Model.isSoundOn);
+        Show(vibroButton, 2, Model.isVibroOn);
+    }
+
+    public void MusicButtonPressed()
+    {
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        // The flag goes first: the audio part refuses to switch on while the saved flag is still off.
+        var on = !Model.isMusicOn;
+        Model.isMusicOn = on;
+        AudioController.TurnOnMusic(on, 1f);
+        Slide(musicButton, 0, on);
+        GameController.SaveGame();
+    }
+
+    public void SoundButtonPressed()
+    {
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        var on = !Model.isSoundOn;
+        Model.isSoundOn = on;
+        AudioController.TurnOnSound(on);
+        Slide(soundButton, 1, on);
+        GameController.SaveGame();
+    }
+
+    public void VibroButtonPressed()
+    {
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        var on = !Model.isVibroOn;
+        Model.isVibroOn = on;
+        Application.Haptics.Enabled = on;
+        Slide(vibroButton, 2, on);
+        GameController.SaveGame();
+    }
+
+    public void CloseButtonPressed()
+    {
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        baseView.CloseScreen(screen, GameObject);
+        closeButton.Interactable = false;
+    }
+
+    private void Show(Button knob, int index, bool on)
+    {
+        Knob(knob).TweenAnchoredX(on ? maxTooglePositionX : -maxTooglePositionX, 0f);
+        toogleImages[index].Sprite = on ? onToogleSprite : offToogleSprite;
+    }
+
+    private void Slide(Button knob, int index, bool on)
+    {
+        Knob(knob).TweenAnchoredX(on ? maxTooglePositionX : -maxTooglePositionX, toogeMovementDuration);
+        toogleImages[index].Sprite = on ? onToogleSprite : offToogleSprite;
+    }
+
+    private static RectTransform Knob(Button knob) =>
+        knob.GameObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Switch knob {knob.GameObject.Name} has no RectTransform");
+}

@@ -1,0 +1,56 @@
+using CapChain.Game.Audio;
+using CapChain.Game.Level;
+
+namespace CapChain.Game.UI;
+
+/// <summary>
+/// The screen after a won level: the mascot hops in, confetti and cheers follow, and the button goes on to
+/// the next level (the victory has already advanced the saved index).
+/// </summary>
+public sealed class VictoryView : Behaviour
+{
+    public GameObject screen = null!;
+    public SkeletalAnimationPlayer racoonAnimator = null!;
+    public CanvasGroup racoonCanvasGroup = null!;
+    public TextLabel leveIndexText = null!;
+    public Button nextLevelButton = null!;
+    public ParticleEffect confetti = null!;
+
+    [Inject] public BaseView baseView = null!;
+    [Inject] public LevelController levelController = null!;
+
+    protected override void Start()
+    {
+        StartRoutine(StartAnimation());
+        nextLevelButton.AddListener(NextLevelButtonPressed);
+        Application.Haptics.Play(HapticPreset.Success);
+    }
+
+    public IEnumerator StartAnimation()
+    {
+        racoonCanvasGroup.Alpha = 0f;
+        AudioController.PlaySFX(AudioController.SFXModel.victory);
+        AudioController.PlaySFX(AudioController.SFXModel.cheer);
+        yield return Wait.Seconds(0.25f);
+
+        racoonCanvasGroup.TweenAlpha(1f, 0.25f);
+        racoonAnimator.SetAnimation(0, "animation", false);
+        yield return Wait.Seconds(1.433f);
+
+        confetti.GameObject.SetActive(true);
+        confetti.Play();
+        AudioController.PlaySFX(AudioController.SFXModel.firework);
+        yield return Wait.Seconds(1.233f);
+
+        racoonAnimator.SetAnimation(0, "idle", true);
+    }
+
+    public void NextLevelButtonPressed()
+    {
+        // A second tap during the fade would start the new level over and report it started twice.
+        nextLevelButton.Interactable = false;
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        levelController.StartLevel();
+        baseView.CloseScreen(screen, GameObject);
+    }
+}
