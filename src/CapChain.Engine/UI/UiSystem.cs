@@ -75,6 +75,7 @@ public sealed class UiSystem
         var anchorMax = parent.Min + parentSize * rect.AnchorMax;
         var size = anchorMax - anchorMin + rect.SizeDelta;
         var pivot = Vector2.Lerp(anchorMin, anchorMax, rect.Pivot) + rect.AnchoredPosition;
+        if (child.Transform.Parent?.GameObject.GetComponent<HorizontalLayout>() is { } row) pivot.X += row.OffsetOf(child);
         var min = pivot - size * rect.Pivot;
 
         // Own scale about the pivot, composed with the parent's mapping.

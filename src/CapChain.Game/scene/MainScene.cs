@@ -104,6 +104,7 @@ public sealed class MainScene
         hud.Layer = Layers.UI;
         hud.AddComponent<Canvas>().SortOrder = 0;
         LevelView = hud.AddComponent<LevelView>();
+        HudScene.Build(World, hud, LevelView, Camera);
 
         BaseView = Root("ScreenManager").AddComponent<BaseView>();
 
@@ -115,6 +116,7 @@ public sealed class MainScene
         LevelController.levels = content.Levels.ToList();
         LevelController.jumpPower = 3f;
         LevelController.jumpDuration = 0.45f;
+        LevelController.targetSprites = HudScene.TargetSprites();
 
         Installer.levelView = LevelView;
         Installer.gameController = GameController;

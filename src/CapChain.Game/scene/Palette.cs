@@ -10,6 +10,8 @@ public static class Palette
     public static readonly Color Wood = Color.FromHex("#c48a4a");
     public static readonly Color Can = Color.FromHex("#d8dde3");
     public static readonly Color Spark = Color.FromHex("#ffd25a");
+    public static readonly Color Cardboard = Color.FromHex("#e3ad62");
+    public static readonly Color CardboardShade = Color.FromHex("#c98f45");
 
     // The interface: warm paper panels, dark ink, one orange accent.
     public static readonly Color Panel = Color.FromHex("#fff7ea");

@@ -1,6 +1,219 @@
+using System.Globalization;
+using CapChain.Game.Audio;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+
 namespace CapChain.Game.UI;
 
-/// <summary>The in-level heads-up display.</summary>
+/// <summary>
+/// The in-level heads-up display: level number, moves, wave markers, the combo bar, the settings button,
+/// and the conveyor on which one target box per target of the wave rides in. It notices a cleared wave,
+/// plays the wave change and, after the last wave, declares the victory.
+/// </summary>
 public sealed class LevelView : Behaviour
 {
+    public Template? targetBoxePrefab;
+    public List<Image> waveImages = new();
+    public GameObject? waveImagesTransform;
+    public Template? waveImagePrefab;
+    public TextLabel? levelIndexText;
+    public TextLabel? movesAmountText;
+    public Transform? targetBoxesParent;
+    public float distanceBetweenBoxes = 2.1f;
+    public float boxOffset = 20f;
+    public float boxMovementDuration = 1f;
+    public Button? settingsButton;
+    public bool isRemovingBoxes;
+    public float conveyorOffset = 9.836065f;
+    public Template? topConveyorPrefab;
+    public GameObject? currentTopConveyor;
+    public Transform? conveyorParent;
+    public Image? comboBoosterSlider;
+
+    [Inject] public LevelController levelController = null!;
+    [Inject] public GameController gameController = null!;
+    [Inject] private Container container = null!;
+    [Inject] public ComboBoosterController comboBoosterController = null!;
+    [Inject] public BaseView baseView = null!;
+
+    protected override void Awake()
+    {
+        levelController.OnUpdateLevelView += UpdateView;
+        levelController.OnLevelStarted += RemoveBoxesOnStart;
+        levelController.OnLevelStarted += CreateWaveImages;
+        levelController.OnLevelStarted += CreateTargetBoxes;
+        levelController.OnWaveWasCleared += RemoveTargetBoxes;
+        comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
+        if (comboBoosterSlider is not null) comboBoosterSlider.FillAmount = 0f;
+        settingsButton?.AddListener(SeetingsButtonPressed);
+    }
+
+    protected override void OnDestroy()
+    {
+        levelController.OnUpdateLevelView -= UpdateView;
+        levelController.OnLevelStarted -= RemoveBoxesOnStart;
+        levelController.OnLevelStarted -= CreateWaveImages;
+        levelController.OnLevelStarted -= CreateTargetBoxes;
+        levelController.OnWaveWasCleared -= RemoveTargetBoxes;
+        comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
+    }
+
+    private void UpdateView()
+    {
+        if (movesAmountText is not null) movesAmountText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", levelController.levelPorgress.moves);
+        if (levelIndexText is not null)
+        {
+            levelIndexText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", GameController.GameModel.currentlevelIndex + 1);
+        }
+        UpdateTargetBoxes();
+    }
+
+    private void RemoveBoxesOnStart()
+    {
+        foreach (var box in levelController.targetBoxes) World.Destroy(box.GameObject);
+        levelController.targetBoxes.Clear();
+        isRemovingBoxes = false;
+    }
+
+    private void CreateWaveImages()
+    {
+        foreach (var marker in waveImages) World.Pool.Despawn(marker.GameObject);
+        waveImages.Clear();
+        if (waveImagesTransform is null || waveImagePrefab is null) return;
+
+        var waves = levelController.CurrentLevel.targets.Count;
+        if (waves < 2)
+        {
+            waveImagesTransform.SetActive(false);
+            return;
+        }
+        waveImagesTransform.SetActive(true);
+        for (var i = 0; i < waves; i++)
+        {
+            var marker = World.Pool.Spawn(waveImagePrefab, waveImagesTransform.Transform);
+            waveImages.Add(marker.GetComponent<Image>()!);
+            marker.Transform.GetChild(0).GameObject.SetActive(false);
+            marker.Transform.GetChild(1).GameObject.SetActive(false);
+        }
+    }
+
+    private void UpdateWaveImages()
+    {
+        foreach (var marker in waveImages) marker.Transform.LocalScale = Vector3.One;
+        if (waveImages.Count < 2) return;
+        var wave = levelController.levelPorgress.currentWave;
+        if (wave >= waveImages.Count) return;
+        waveImages[wave].Transform.LocalScale = new Vector3(1.2f);
+        if (wave > 0)
+        {
+            waveImages[wave - 1].Transform.GetChild(0).GameObject.SetActive(true);
+            waveImages[wave - 1].Transform.GetChild(1).GameObject.SetActive(false);
+        }
+        waveImages[wave].Transform.GetChild(0).GameObject.SetActive(false);
+        waveImages[wave].Transform.GetChild(1).GameObject.SetActive(true);
+    }
+
+    private void CreateTargetBoxes()
+    {
+        var targets = levelController.CurrentLevel.targets[levelController.levelPorgress.currentWave].levelTargetModels;
+        var d = distanceBetweenBoxes;
+        MoveConveyor(Ease.OutBack);
+        for (var i = 0; i < targets.Count; i++)
+        {
+            // One box in the middle; two stand 2d apart; three stand d apart.
+            var place = targets.Count switch
+            {
+                1 => 0f,
+                2 => i == 0 ? -d : d,
+                _ => (i - 1) * d,
+            };
+            var box = container.Instantiate<TargetBoxController>(targetBoxePrefab!);
+            box.Transform.SetParent(targetBoxesParent, worldPositionStays: false);
+            box.Transform.LocalPosition = new Vector3(place - boxOffset, 1.5f, 0f);
+            box.Transform.TweenLocalPositionX(place, boxMovementDuration).SetEase(Ease.OutBack);
+            box.targetType = targets[i].targetType;
+            box.SetStartView(targets[i].targetAmount);
+            levelController.targetBoxes.Add(box);
+        }
+        UpdateWaveImages();
+        gameController.isPlayingLevel = true;
+    }
+
+    private void MoveConveyor(Ease easing)
+    {
+        if (topConveyorPrefab is null || conveyorParent is null || currentTopConveyor is null) return;
+        var old = currentTopConveyor;
+        var piece = World.Pool.Spawn(topConveyorPrefab, conveyorParent);
+        var at = old.Transform.LocalPosition;
+        piece.Transform.LocalPosition = new Vector3(conveyorOffset, at.Y, at.Z);
+        piece.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
+        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing);
+        piece.Transform.TweenLocalPositionX(0f, boxMovementDuration).SetEase(easing).OnComplete(() => World.Destroy(old));
+        // The new piece is current at once, so a step that starts before this one ends (a quick restart)
+        // moves it on instead of leaving a second piece behind.
+        currentTopConveyor = piece;
+    }
+
+    private void UpdateTargetBoxes()
+    {
+        var progress = levelController.levelPorgress;
+        foreach (var box in levelController.targetBoxes) box.UpdateTargetAmount(progress.GetTargetAmount(box.targetType));
+        if (progress.CheckIfAllTargetsAreClearedInCurrentWave()) levelController.RaiseWaveWasCleared();
+    }
+
+    private void RemoveTargetBoxes()
+    {
+        gameController.isCanMakeTurn = false;
+        if (!isRemovingBoxes) StartRoutine(RemoveBoxes());
+    }
+
+    private IEnumerator RemoveBoxes()
+    {
+        gameController.isPlayingLevel = false;
+        isRemovingBoxes = true;
+        levelController.levelPorgress.currentWave++;
+        foreach (var box in levelController.targetBoxes) SwitchOnAnimator(box);
+        yield return Wait.Seconds(1f);
+
+        MoveConveyor(Ease.InBack);
+        foreach (var box in levelController.targetBoxes)
+        {
+            SwitchOnAnimator(box);
+            var target = box.GameObject;
+            box.Transform.TweenPositionX(box.Transform.Position.X + boxOffset, boxMovementDuration).SetEase(Ease.InBack)
+                .OnComplete(() => World.Destroy(target));
+        }
+        yield return Wait.Seconds(boxMovementDuration + 0.1f);
+
+        levelController.targetBoxes.Clear();
+        var progress = levelController.levelPorgress;
+        if (progress.currentWave < levelController.CurrentLevel.targets.Count)
+        {
+            progress.UpdateNewWaveValues();
+            CreateTargetBoxes();
+            gameController.isCanMakeTurn = true;
+            isRemovingBoxes = false;
+        }
+        else if (progress.CheckIfAllWavesAreCleared())
+        {
+            gameController.isPlayingLevel = true;
+            gameController.Victory();
+        }
+    }
+
+    private static void SwitchOnAnimator(TargetBoxController box)
+    {
+        if (box.GameObject.GetComponent<Animator>() is { } animator) animator.Enabled = true;
+    }
+
+    private void UpdateComboBoosterView(int counter)
+    {
+        comboBoosterSlider?.TweenFill(counter / (float)comboBoosterController.boosterMaxAmount, 0.25f);
+    }
+
+    private void SeetingsButtonPressed()
+    {
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        baseView.OpenScreen(ScreenType.Settings);
+    }
 }

@@ -1,0 +1,201 @@
+using CapChain.Game.Level;
+using CapChain.Game.UI;
+
+namespace CapChain.Game.Scene;
+
+/// <summary>
+/// The level HUD as placed in the scene: the screen canvas with level, moves, wave markers, combo bar and
+/// settings button, and the conveyor with its target boxes riding above the board. The conveyor hangs
+/// from the camera, so it keeps its place on screen whatever the size of the board.
+/// </summary>
+public static class HudScene
+{
+    /// <summary>Where the conveyor hangs in front of the camera (camera-local units).</summary>
+    public static readonly Vector3 ConveyorAnchor = new(0f, 2.55f, 12.5f);
+
+    public const float ConveyorScale = 0.72f;
+
+    public static void Build(World world, GameObject hud, LevelView view, Camera camera)
+    {
+        var canvas = hud.GetComponent<Canvas>()!;
+        BuildScreenHud(world, canvas, view);
+        BuildConveyor(world, camera, view);
+    }
+
+    public static List<Sprite> TargetSprites() =>
+        new[]
+        {
+            GameplayElementType.allCaps, GameplayElementType.pepsiCap, GameplayElementType.fantaCap, GameplayElementType.spriteCap,
+            GameplayElementType.redBullCap, GameplayElementType.colaCap, GameplayElementType.coronaCan,
+        }.Select(k => new Sprite(k.ToString(), $"sprites/{k}.png", SpriteShape.Circle)).ToList();
+
+    private static void BuildScreenHud(World world, Canvas canvas, LevelView view)
+    {
+        var root = canvas.GameObject.Transform;
+
+        var bar = Ui(world, "TopBar", root, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
+        Picture(bar, Palette.Panel, SpriteShape.RoundedRect);
+        view.levelIndexText = Label(world, "LevelLabel", bar.Transform, "Level 1", 64f, Palette.Ink, new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 100f));
+
+        var badge = Ui(world, "MovesBadge", bar.Transform, new Vector2(0f, 0.5f), new Vector2(120f, -12f), new Vector2(180f, 180f));
+        Picture(badge, Palette.Accent, SpriteShape.Circle);
+        view.movesAmountText = Label(world, "Moves", badge.Transform, "0", 80f, Color.White, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(170f, 90f));
+        Label(world, "MovesCaption", badge.Transform, "moves", 30f, Color.White, new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(170f, 40f));
+
+        var settings = Ui(world, "SettingsButton", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
+        var gear = Picture(settings, Palette.PanelShade, SpriteShape.Circle);
+        gear.Sprite = new Sprite("gear", "sprites/gear.png", SpriteShape.Circle);
+        gear.Color = Color.White;
+        view.settingsButton = settings.AddComponent<Button>();
+
+        var waves = Ui(world, "Waves", root, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(400f, 60f));
+        waves.AddComponent<HorizontalLayout>().Spacing = 76f;
+        view.waveImagesTransform = waves;
+        view.waveImagePrefab = WaveMarker;
+
+        var combo = Ui(world, "ComboBar", root, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
+        Picture(combo, Palette.Panel.WithAlpha(0.35f), SpriteShape.RoundedRect);
+        var fill = Ui(world, "Fill", combo.Transform, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectTransform>()!.Stretch();
+        view.comboBoosterSlider = Picture(fill, Palette.Accent, SpriteShape.RoundedRect);
+        Label(world, "ComboCaption", combo.Transform, "combo", 34f, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 30f), new Vector2(300f, 44f));
+    }
+
+    private static void BuildConveyor(World world, Camera camera, LevelView view)
+    {
+        var anchor = world.CreateObject("ConveyorAnchor", camera.Transform);
+        anchor.Transform.LocalPosition = ConveyorAnchor;
+        // Level with the board, so the boxes sit on the belt the way the caps sit on their tiles.
+        anchor.Transform.LocalRotation = Quaternion.Inverse(camera.Transform.LocalRotation);
+        anchor.Transform.LocalScale = new Vector3(ConveyorScale);
+
+        var belt = world.CreateObject("Conveyor", anchor.Transform);
+        view.conveyorParent = belt.Transform;
+        view.topConveyorPrefab = ConveyorPiece;
+        var first = world.Instantiate(ConveyorPiece, belt.Transform);
+        first.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        view.currentTopConveyor = first;
+
+        view.targetBoxesParent = world.CreateObject("TargetBoxes", anchor.Transform).Transform;
+        view.targetBoxePrefab = TargetBox;
+    }
+
+    /// <summary>A box on the conveyor: a tray with nine slots, its icon and count facing the viewer.</summary>
+    public static readonly Template TargetBox = new("TargetBox", root =>
+    {
+        var world = root.World;
+        var box = root.AddComponent<TargetBoxController>();
+        var animator = root.AddComponent<Animator>();
+        animator.Clip = "bounce";
+        animator.Enabled = false;
+        box.animator = animator;
+
+        Mesh(world, "Body", root.Transform, "cube", Palette.Cardboard, new Vector3(0f, 0.05f, 0f), new Vector3(1.9f, 0.3f, 1.45f));
+        Mesh(world, "BackRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(0f, 0.25f, 0.68f), new Vector3(1.9f, 0.2f, 0.1f));
+        Mesh(world, "LeftRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(-0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+        Mesh(world, "RightRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var slot = world.CreateObject($"Slot {row * 3 + column}", root.Transform);
+                slot.Transform.LocalPosition = new Vector3((column - 1) * 0.55f, 0.3f, (1 - row) * 0.38f);
+                box.capPositions.Add(slot.Transform);
+            }
+        }
+
+        var label = world.CreateObject("Label", root.Transform);
+        label.Transform.LocalPosition = new Vector3(0f, 0.35f, -0.95f);
+        label.AddComponent<Canvas>().RenderMode = CanvasRenderMode.World;
+
+        var icon = world.CreateObject("Icon", label.Transform);
+        icon.Transform.LocalPosition = new Vector3(-0.42f, 0f, 0f);
+        icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
+        box.targetIconImage = icon.AddComponent<Image>();
+
+        var count = world.CreateObject("Count", label.Transform);
+        count.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
+        count.AddComponent<RectTransform>().SizeDelta = new Vector2(110f, 60f);
+        var text = count.AddComponent<TextLabel>();
+        text.FontSize = 58f;
+        text.Color = Palette.Ink;
+        box.targetAmountText = text;
+
+        var check = world.CreateObject("Check", label.Transform);
+        check.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
+        check.AddComponent<RectTransform>().SizeDelta = new Vector2(70f, 70f);
+        var checkImage = check.AddComponent<Image>();
+        checkImage.Sprite = new Sprite("check", "sprites/check.png", SpriteShape.Circle);
+        checkImage.Color = Color.White;
+        check.SetActive(false);
+        box.checkMarkImage = checkImage;
+
+        var done = root.AddComponent<TargetBoxDoneView>();
+        done.animator = animator;
+        done.checkMark = check;
+    });
+
+    /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
+    public static readonly Template WaveMarker = new("WaveMarker", root =>
+    {
+        var world = root.World;
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(46f, 46f);
+        Picture(root, Palette.Panel.WithAlpha(0.45f), SpriteShape.Circle);
+        var finished = Ui(world, "Finished", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        Picture(finished, Palette.Good, SpriteShape.Circle);
+        var current = Ui(world, "Current", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        Picture(current, Palette.Accent, SpriteShape.Circle);
+    });
+
+    /// <summary>One length of the belt, with cleats so its steps show.</summary>
+    public static readonly Template ConveyorPiece = new("TopConveyor", root =>
+    {
+        var world = root.World;
+        Mesh(world, "Belt", root.Transform, "cube", Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
+        for (var i = 0; i < 7; i++)
+        {
+            Mesh(world, $"Cleat {i}", root.Transform, "cube", Color.FromHex("#5a6080"),
+                new Vector3(-4.2f + i * 1.4f, 0.11f, 0f), new Vector3(0.14f, 0.04f, 1.6f));
+        }
+    });
+
+    private static GameObject Ui(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Layer = Layers.UI;
+        var rect = go.AddComponent<RectTransform>().Anchor(anchor);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        if (pivot is { } p) rect.Pivot = p;
+        return go;
+    }
+
+    private static Image Picture(GameObject go, Color colour, SpriteShape shape)
+    {
+        var image = go.AddComponent<Image>();
+        image.Color = colour;
+        image.Sprite = new Sprite(go.Name, Shape: shape);
+        return image;
+    }
+
+    private static TextLabel Label(World world, string name, Transform parent, string text, float size, Color colour,
+        Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var label = Ui(world, name, parent, anchor, position, box).AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = colour;
+        return label;
+    }
+
+    private static void Mesh(World world, string name, Transform parent, string model, Color colour, Vector3 position, Vector3 scale)
+    {
+        var go = world.CreateObject(name, parent);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        var mesh = go.AddComponent<MeshRenderer>();
+        mesh.Model = model;
+        mesh.Color = colour;
+    }
+}
