@@ -12,6 +12,8 @@ public sealed class MoveTests
     private const double Frame = TestGame.Delta;
 
     // Board row y is picture row (height - 1 - y): the two fanta caps are the bottom-left cells.
+    private const string ColaWave = """[[{"target": "colaCap", "amount": 50}]]""";
+
     private static readonly string[] TwoFantaAtBottom =
     {
         "PSCRP",
@@ -22,7 +24,8 @@ public sealed class MoveTests
     [Fact]
     public void A_chain_of_two_follows_the_timeline_of_a_move()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(TwoFantaAtBottom, moves: 5) });
+        // The wave asks for another kind, so the fanta caps have no box and vanish in place.
+        var game = TestGame.Start(new[] { Fixture.Level(TwoFantaAtBottom, moves: 5, waves: ColaWave) });
         var flags = game.Scene.GameController;
         var first = game.Cap(0, 0);
         var second = game.Cap(1, 0);
@@ -55,7 +58,8 @@ public sealed class MoveTests
         Assert.InRange(secondGone - lastDispatch, 0.15 - 1e-6, 0.15 + Frame);
         Assert.DoesNotContain(first, game.Level.currentLevelTiles);
         Assert.DoesNotContain(second, game.Level.currentLevelTiles);
-        Assert.Equal(50, game.Level.levelPorgress.fantaCapsAmount);
+        Assert.Equal(50, game.Level.levelPorgress.colaCapsAmount);
+        Assert.Equal(0, game.Level.levelPorgress.fantaCapsAmount);
 
         game.StepUntil(() => endStep is not null, what: "the end step");
         Assert.InRange(endStep!.Value - lastDispatch, 0.51 - 1e-6, 0.51 + Frame);

@@ -27,12 +27,16 @@ public sealed class ShippedLevelsTests
         var flags = game.Scene.GameController;
         Assert.Same(levels[index], game.Level.CurrentLevel);
         var allowed = levels[index].moves;
+        // A wave cleared by the last move still allows one more move in the next wave.
+        var extra = levels[index].targets.Count - 1;
         var made = 0;
 
-        while (flags.isPlayingLevel)
+        // The level has ended once the publisher has heard its result; a wave change closes the board for a while.
+        bool Ended() => game.Services.Sdk.Events.Count > 1;
+        while (!Ended())
         {
-            game.StepUntil(() => flags.isCanMakeTurn || !flags.isPlayingLevel, 10f, $"level {index}: the board opening after move {made}");
-            if (!flags.isPlayingLevel) break;
+            game.StepUntil(() => (flags.isCanMakeTurn && flags.isPlayingLevel) || Ended(), 10f, $"level {index}: the board opening after move {made}");
+            if (Ended()) break;
             // The board opens while the new caps are still sliding in.
             BoardInvariants.AssertAgree(game, atRest: false);
             BoardInvariants.AssertFull(game);
@@ -43,11 +47,10 @@ public sealed class ShippedLevelsTests
             game.Chain(pair.Value.First, pair.Value.Second);
             made++;
             Assert.Equal(Math.Max(0, movesLeft - 1), game.Level.levelPorgress.moves);
-            Assert.True(made <= allowed, $"level {index}: still playing after {made} moves of {allowed}");
+            Assert.True(made <= allowed + extra, $"level {index}: still playing after {made} moves of {allowed}");
         }
 
-        // Without target boxes no cap counts, so the level runs out of moves; once waves can be cleared
-        // the bot may also win, within the moves.
+        // The bot either clears the last wave within the moves or runs out of them.
         var result = game.Services.Sdk.Events[^1];
         Assert.Equal($"started {index}", game.Services.Sdk.Events[0]);
         Assert.Equal(2, game.Services.Sdk.Events.Count);
@@ -58,7 +61,7 @@ public sealed class ShippedLevelsTests
         else
         {
             Assert.Equal($"finished false 0 {index}", result);
-            Assert.Equal(allowed, made);
+            Assert.InRange(made, allowed, allowed + extra);
             Assert.Equal(0, game.Level.levelPorgress.moves);
             Assert.Equal(index, GameController.GameModel.currentlevelIndex);
             Assert.Empty(game.Services.Data.Writes);
