@@ -55,7 +55,7 @@ internal static class DesktopHost
             audio));
 
         var world = new World();
-        MainScene.Build(world, content);
+        var scene = MainScene.Build(world, content);
         if (settings.Level is { } level) GameController.GameModel.currentlevelIndex = level;
 
         // GL resources go before the window does, so these are disposed by hand below.
@@ -72,6 +72,8 @@ internal static class DesktopHost
             {
                 stats.BeginFrame();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                // Esc does what the HUD's settings button does.
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) scene.LevelView.settingsButton?.Click();
                 var fps = settings.Uncapped ? 0 : Application.TargetFrameRate;
                 if (fps != appliedFps)
                 {
