@@ -259,6 +259,7 @@ public sealed class World
         destroyScratch.AddRange(go.Components);
         foreach (var c in destroyScratch) DestroyComponent(c);
         go.IsDestroyed = true;
+        Pool.Forget(go);
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
     }
 

@@ -60,6 +60,9 @@ public sealed class ObjectPool
         if (!stack.Contains(go)) stack.Push(go);
     }
 
+    /// <summary>A pooled object that was destroyed instead of taken back is no longer the pool's.</summary>
+    internal void Forget(GameObject go) => origin.Remove(go);
+
     public int FreeCount(Template template) => free.TryGetValue(template, out var s) ? s.Count : 0;
 
     private GameObject Storage
