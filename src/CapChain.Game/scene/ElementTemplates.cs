@@ -28,7 +28,7 @@ public static class ElementTemplates
     public static ElementTemplate Cap(GameplayElementType kind)
     {
         var colour = Palette.Of(kind);
-        var effect = Explosion($"{kind} burst", colour, count: 14, speed: 3.2f);
+        var effect = Explosion($"{kind} burst", colour, count: 16, speed: 2.4f, size: 0.16f, lifetime: 0.55f);
         return new ElementTemplate(kind, new Template(kind.ToString(), root =>
         {
             var cap = root.AddComponent<CapController>();
