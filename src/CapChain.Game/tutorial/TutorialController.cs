@@ -1,10 +1,177 @@
+using CapChain.Game.Core;
+using CapChain.Game.Elements;
+using CapChain.Game.Level;
+
 namespace CapChain.Game.Tutorial;
 
-/// <summary>The guided first level and the wooden-box hint of the fifth.</summary>
+/// <summary>
+/// The guided first level and the wooden-box hint of the fifth. On the first level (saved index 0) a box
+/// slides in, a hand glides over a path of way points again and again, every element that is not a
+/// fantaCap is blocked, and the fantaCap models, the selection line and the hand go to the
+/// <see cref="FrontCameraLayer"/> so they show over the tutorial's dimming; the first move closes it all.
+/// On the fifth level (index 4) the wooden-box box slides in and blocks the same elements until it is
+/// closed or a move is made. Every move of every level calls <see cref="CloseTutorialBox_01"/>.
+/// </summary>
 public sealed class TutorialController : Behaviour
 {
-    /// <summary>Closes the first tutorial box; every move calls it.</summary>
+    /// <summary>Drawn by a camera of its own, over the tutorial's on-screen elements.</summary>
+    public const string FrontCameraLayer = "FrontCamera";
+
+    public RectTransform turorialHandAnimation = null!;
+    public RectTransform[] startCubeTutorialPositions = Array.Empty<RectTransform>();
+    public RectTransform tutorialBox_01 = null!;
+    public RectTransform tutorialBox_WoodenBox = null!;
+    public GameObject lineRenderer = null!;
+    public GameObject racoon = null!;
+    public CanvasGroup tutorialBox_01_CG = null!;
+    public CanvasGroup tutorialBox_Wooden_CG = null!;
+    public bool isPLayingHandAnimation;
+    public bool isCanPlayHandAnimation;
+    public float duration = 1f;
+    public float offset = 200f;
+
+    [Inject] public LevelController levelController = null!;
+
+    /// <summary>Seconds the hand takes from one way point to the next.</summary>
+    private const float handStepDuration = 1f;
+
+    // Where the scene placed each box: every open ends there, however often the box was slid away since.
+    private Vector2 tutorialBox_01_Home;
+    private Vector2 tutorialBox_Wooden_Home;
+
+    private readonly List<GameplayElement> elementsOfType = new();
+    private Action closeTutorialBox_01_End = null!;
+    private Action closeTutorialBox_Wooden_End = null!;
+
+    protected override void Start()
+    {
+        tutorialBox_01_CG = CanvasGroupOf(tutorialBox_01);
+        tutorialBox_Wooden_CG = CanvasGroupOf(tutorialBox_WoodenBox);
+        tutorialBox_01_Home = tutorialBox_01.AnchoredPosition;
+        tutorialBox_Wooden_Home = tutorialBox_WoodenBox.AnchoredPosition;
+        closeTutorialBox_01_End = EndOfCloseTutorialBox_01;
+        closeTutorialBox_Wooden_End = () => BlockCaps(false);
+        levelController.OnLevelStarted += OnLevelStartedEventListener;
+    }
+
+    protected override void OnDestroy() => levelController.OnLevelStarted -= OnLevelStartedEventListener;
+
+    protected override void Update()
+    {
+        if (isCanPlayHandAnimation && !isPLayingHandAnimation) StartRoutine(AnimateHand());
+    }
+
+    private void OnLevelStartedEventListener()
+    {
+        switch (GameController.GameModel.currentlevelIndex)
+        {
+            case 0:
+                OpenTutorialBox_01();
+                break;
+            case 4:
+                OpenTutorialBox_WoodenBox();
+                break;
+        }
+    }
+
+    private void OpenTutorialBox_01()
+    {
+        ChangeLayerToElements(GameplayElementType.fantaCap, FrontCameraLayer);
+        lineRenderer.Layer = FrontCameraLayer;
+        HandModel().Layer = FrontCameraLayer;
+        BlockCaps(true);
+        turorialHandAnimation.GameObject.SetActive(true);
+        OpenTutorialBox(tutorialBox_01, tutorialBox_01_CG);
+        isCanPlayHandAnimation = true;
+    }
+
+    private void OpenTutorialBox_WoodenBox()
+    {
+        BlockCaps(true);
+        OpenTutorialBox(tutorialBox_WoodenBox, tutorialBox_Wooden_CG);
+    }
+
+    /// <summary>Closes the first tutorial box; every move calls it, in every level.</summary>
     public void CloseTutorialBox_01()
     {
+        CloseTutorialBox(tutorialBox_01, tutorialBox_01_CG, closeTutorialBox_01_End);
+        turorialHandAnimation.GameObject.SetActive(false);
+        // A pass already under way finishes unseen; none starts again.
+        isCanPlayHandAnimation = false;
     }
+
+    /// <summary>Closes the wooden-box hint; the box's own button calls it.</summary>
+    public void CloseTutorialBox_WoodenBox() =>
+        CloseTutorialBox(tutorialBox_WoodenBox, tutorialBox_Wooden_CG, closeTutorialBox_Wooden_End);
+
+    /// <summary>Puts the model (first child) of every board element of the kind on the render layer.</summary>
+    public void ChangeLayerToElements(GameplayElementType elementsType, string layerName)
+    {
+        elementsOfType.Clear();
+        foreach (var element in levelController.currentLevelTiles)
+        {
+            if (element.gameplayElementType == elementsType) elementsOfType.Add(element);
+        }
+        foreach (var element in elementsOfType)
+        {
+            if (element.Transform.ChildCount > 0) element.Transform.GetChild(0).GameObject.Layer = layerName;
+        }
+        elementsOfType.Clear();
+    }
+
+    /// <summary>Slides the box in from above, fading in.</summary>
+    private void OpenTutorialBox(RectTransform turorialBox, CanvasGroup canvasGroup)
+    {
+        // A close still running from an earlier level must not hide the box again or undo the new tutorial.
+        World.Tweens.KillAll(turorialBox.GameObject);
+        var place = turorialBox == tutorialBox_01 ? tutorialBox_01_Home : tutorialBox_Wooden_Home;
+        turorialBox.AnchoredPosition = place + new Vector2(0f, offset);
+        canvasGroup.Alpha = 0f;
+        turorialBox.GameObject.SetActive(true);
+        turorialBox.TweenAnchoredPosition(place, duration);
+        canvasGroup.TweenAlpha(1f, duration);
+    }
+
+    /// <summary>Slides the box out upward, fading out; <paramref name="OnComplete"/> runs when the slide ends.</summary>
+    private void CloseTutorialBox(RectTransform turorialBox, CanvasGroup canvasGroup, Action? OnComplete)
+    {
+        var slide = turorialBox.TweenAnchoredPosition(turorialBox.AnchoredPosition + new Vector2(0f, offset), duration);
+        if (OnComplete is not null) slide.OnComplete(OnComplete);
+        canvasGroup.TweenAlpha(0f, duration).OnComplete(() => turorialBox.GameObject.SetActive(false));
+    }
+
+    private void EndOfCloseTutorialBox_01()
+    {
+        racoon.SetActive(false);
+        ChangeLayerToElements(GameplayElementType.fantaCap, Layers.Default);
+        lineRenderer.Layer = Layers.Default;
+        HandModel().Layer = Layers.Default;
+        BlockCaps(false);
+    }
+
+    private void BlockCaps(bool isToBlock)
+    {
+        foreach (var element in levelController.currentLevelTiles)
+        {
+            if (element.gameplayElementType != GameplayElementType.fantaCap) element.isBlocked = isToBlock;
+        }
+    }
+
+    /// <summary>One pass of the hand over its way points, one second each.</summary>
+    private IEnumerator AnimateHand()
+    {
+        isPLayingHandAnimation = true;
+        foreach (var point in startCubeTutorialPositions)
+        {
+            turorialHandAnimation.Transform.TweenPosition(point.Transform.Position, handStepDuration);
+            yield return Wait.Seconds(handStepDuration);
+        }
+        isPLayingHandAnimation = false;
+    }
+
+    private GameObject HandModel() => turorialHandAnimation.Transform.GetChild(0).GameObject;
+
+    private static CanvasGroup CanvasGroupOf(RectTransform box) =>
+        box.GameObject.GetComponent<CanvasGroup>()
+        ?? throw new InvalidOperationException($"Tutorial box {box.GameObject.Name} has no canvas group");
 }
