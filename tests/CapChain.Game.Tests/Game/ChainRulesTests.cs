@@ -86,7 +86,7 @@ public sealed class ChainRulesTests
     [Fact]
     public void A_cap_of_another_kind_leaves_the_chain_as_it_is_but_becomes_the_current_cap()
     {
-        var game = Start();
+        var game = OrdinaryLevel.Start(Fixture.Level(Board));
         var pair = Caps(game, (0, 3), (1, 3));
         game.Press(0, 3);
         game.SlideTo(1, 3);

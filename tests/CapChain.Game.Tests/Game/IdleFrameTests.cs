@@ -18,7 +18,7 @@ public sealed class IdleFrameTests
     [Fact]
     public void A_board_waiting_for_input_allocates_nothing_per_frame()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FullBoard) });
+        var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
         game.Step(2f);
         Assert.True(game.Scene.GameController.isCanMakeTurn);
 
@@ -32,7 +32,7 @@ public sealed class IdleFrameTests
     [Fact]
     public void A_board_waiting_after_a_move_allocates_nothing_per_frame()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FullBoard) });
+        var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
         game.Chain((0, 0), (1, 0));
         game.Step(3f);
         Assert.True(game.Scene.GameController.isCanMakeTurn);
@@ -47,7 +47,7 @@ public sealed class IdleFrameTests
     [Fact]
     public void A_finger_held_still_on_a_cap_allocates_nothing_per_frame()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FullBoard) });
+        var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
         game.Step(2f);
         game.Press(2, 3);
         game.Step(0.5f);

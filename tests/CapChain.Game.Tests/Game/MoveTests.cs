@@ -98,7 +98,7 @@ public sealed class MoveTests
     [Fact]
     public void Lifting_the_finger_over_one_cap_drops_it_back_and_costs_nothing()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(TwoFantaAtBottom, moves: 5) });
+        var game = OrdinaryLevel.Start(Fixture.Level(TwoFantaAtBottom, moves: 5));
         var cap = game.Cap(3, 1);
         var rest = cap.Transform.Position;
 

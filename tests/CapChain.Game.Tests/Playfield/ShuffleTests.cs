@@ -18,7 +18,7 @@ public sealed class ShuffleTests
     [Fact]
     public void A_board_without_a_possible_chain_is_shuffled_when_it_opens()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(Stuck) }, firstFrame: false);
+        var game = OrdinaryLevel.Start(Fixture.Level(Stuck), firstFrame: false);
         var kinds = KindsOf(Fixture.Level(Stuck));
 
         game.Frame();
