@@ -6,18 +6,24 @@ using CapChain.Engine.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = CapChain.Engine.UI.Image;
+using ParticleEffect = CapChain.Engine.Visuals.ParticleEffect;
+using SkeletalAnimationPlayer = CapChain.Engine.Visuals.SkeletalAnimationPlayer;
 
 namespace CapChain.Desktop.Rendering;
 
 /// <summary>
 /// Draws UI canvases: images (colour, sprite shape or texture, horizontal fill), text in the shipped font,
-/// buttons with hover and pressed looks, canvas-group opacity multiplied down the tree. World canvases
-/// are projected through the main camera. Text is kept as UTF-8 per distinct string, so drawing the same
-/// labels every frame allocates nothing.
+/// buttons with hover and pressed looks, canvas-group opacity multiplied down the tree, particle effects
+/// as flat 2D pieces from their node's centre, and skeletal-animation players as a procedural pose of their
+/// node and its children. Sizes follow the node's scale. World canvases are projected through the main
+/// camera. Text is kept as UTF-8 per distinct string, so drawing the same labels every frame allocates nothing.
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int FontBaseSize = 96;
+
+    /// <summary>Canvas units: rounded images up to about 340 units across keep their usual corners.</summary>
+    private const float MaxCornerRadius = 60f;
 
     private readonly Font font;
     private readonly bool ownsFont;
@@ -59,13 +65,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (go.GetComponent<CanvasGroup>() is { } group) alpha *= group.Alpha;
         if (alpha <= 0.003f) return;
+        if (go.GetComponent<SkeletalAnimationPlayer>() is { IsActiveAndEnabled: true } player) frame = UiPoses.Apply(frame, player);
 
         var min = frame.Map(frame.Min);
         var max = frame.Map(frame.Max);
         var rect = new Rectangle(offset.X + min.X * scale, height - offset.Y - max.Y * scale, (max.X - min.X) * scale, (max.Y - min.Y) * scale);
+        // Pixels per canvas unit for this node, its own and its parents' scale included.
+        var unit = scale * MathF.Abs(frame.Scale.Y);
 
-        if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, go.GetComponent<Button>(), rect, alpha);
-        if (go.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, rect, alpha, scale);
+        if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, go.GetComponent<Button>(), rect, alpha, MaxCornerRadius * unit);
+        if (go.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, rect, alpha, unit);
+        if (go.GetComponent<ParticleEffect>() is { } effect) UiParticles.Draw(effect, new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), unit, alpha);
 
         foreach (var child in go.Transform.Children)
         {
@@ -74,7 +84,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(Image image, Button? button, Rectangle rect, float alpha)
+    /// <param name="maxRadius">Largest corner radius in pixels, so big panels keep card-like corners.</param>
+    private void DrawImage(Image image, Button? button, Rectangle rect, float alpha, float maxRadius)
     {
         var colour = image.Color;
         if (button is { Interactable: true, IsPressed: true }) colour = colour with { R = colour.R * 0.8f, G = colour.G * 0.8f, B = colour.B * 0.8f };
@@ -105,7 +116,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             case SpriteShape.RoundedRect:
                 // Clip to the fill so a bar's rounded end does not spill past its value.
                 Raylib.BeginScissorMode((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));
-                Raylib.DrawRectangleRounded(rect, 0.35f, 8, tint);
+                var roundness = MathF.Min(0.35f, 2f * maxRadius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
+                Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(rect, roundness), tint);
                 Raylib.EndScissorMode();
                 break;
             default:
@@ -114,10 +126,18 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>Enough segments per corner that a large rounded panel stays round.</summary>
+    private static int CornerSegments(Rectangle rect, float roundness)
+    {
+        var radius = roundness * MathF.Min(rect.Width, rect.Height) / 2f;
+        return Math.Clamp((int)(radius / 4f), 6, 24);
+    }
+
     private void DrawLabel(TextLabel label, Rectangle rect, float alpha, float scale)
     {
         if (label.Text.Length == 0) return;
         var size = label.FontSize * scale;
+        if (size < 1f) return;
         var text = Utf8(label.Text);
         var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
         var x = label.Align switch
@@ -153,7 +173,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 var scale = pixelsPerUnitAtDepthOne / p.Z * MathF.Abs(go.Transform.LossyScale.X);
                 var size = (go.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(100f)) * scale;
                 var rect = new Rectangle(p.X - size.X / 2f, p.Y - size.Y / 2f, size.X, size.Y);
-                if (image is { Enabled: true }) DrawImage(image, null, rect, alpha);
+                if (image is { Enabled: true }) DrawImage(image, null, rect, alpha, float.PositiveInfinity);
                 if (label is { Enabled: true }) DrawLabel(label, rect, alpha, scale);
             }
         }
@@ -181,7 +201,12 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (textures.TryGetValue(path, out var texture)) return texture;
         var full = Path.Combine(contentDirectory, path);
         texture = File.Exists(full) ? Raylib.LoadTexture(full) : default;
-        if (texture.Id > 0) Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        if (texture.Id > 0)
+        {
+            // Sprites are drawn well below their size on small windows; mipmaps keep them smooth.
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        }
         textures[path] = texture;
         return texture;
     }
@@ -201,5 +226,182 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         textures.Clear();
         if (ownsFont) Raylib.UnloadFont(font);
+    }
+}
+
+/// <summary>
+/// Procedural poses of a UI node with a skeletal-animation player: a scale about the foot of its rectangle
+/// and a lift in units of its height, applied to the node and its children.
+/// </summary>
+internal static class UiPoses
+{
+    /// <summary>Length of the one-shot "animation": a crouch, a hop, a squash on landing, a little hop, settling.</summary>
+    public const float HopDuration = 1.4f;
+
+    private const float BreathPeriod = 1.8f;
+
+    public static UiFrame Apply(UiFrame frame, SkeletalAnimationPlayer player)
+    {
+        var (scale, lift) = Pose(player.Animation, player.Elapsed, player.Loop);
+        if (scale == Vector2.One && lift == 0f) return frame;
+        var foot = new Vector2((frame.Min.X + frame.Max.X) / 2f, frame.Min.Y);
+        var shift = foot * (Vector2.One - scale) + new Vector2(0f, lift * (frame.Max.Y - frame.Min.Y));
+        return frame with { Scale = frame.Scale * scale, Offset = frame.Offset + frame.Scale * shift };
+    }
+
+    /// <summary>The pose at <paramref name="t"/> seconds into <paramref name="animation"/>; unknown names stand still.</summary>
+    public static (Vector2 Scale, float Lift) Pose(string? animation, float t, bool loop)
+    {
+        switch (animation)
+        {
+            case "animation":
+                if (loop) t %= HopDuration;
+                return t >= HopDuration ? (Vector2.One, 0f) : Hop(t);
+            case "idle":
+                var b = MathF.Sin(t * MathF.Tau / BreathPeriod);
+                return (new Vector2(1f - 0.012f * b, 1f + 0.025f * b), 0.006f * (b + 1f));
+            default:
+                return (Vector2.One, 0f);
+        }
+    }
+
+    // q > 0 squashes (wider, lower), q < 0 stretches; the volume roughly stays.
+    private static (Vector2, float) Hop(float t)
+    {
+        float q, lift = 0f;
+        if (t < 0.2f)
+        {
+            q = 0.12f * Smooth(t / 0.2f);
+        }
+        else if (t < 0.7f)
+        {
+            var u = (t - 0.2f) / 0.5f;
+            lift = 0.24f * 4f * u * (1f - u);
+            q = Lerp(0.12f, -0.08f * MathF.Abs(1f - 2f * u), Smooth(u / 0.15f));
+        }
+        else if (t < 0.92f)
+        {
+            var v = (t - 0.7f) / 0.22f;
+            q = Lerp(-0.08f, 0.16f * MathF.Sin(MathF.PI * v), Smooth(v / 0.25f));
+        }
+        else if (t < 1.22f)
+        {
+            var w = (t - 0.92f) / 0.3f;
+            lift = 0.07f * 4f * w * (1f - w);
+            q = -0.03f * MathF.Sin(MathF.PI * w);
+        }
+        else
+        {
+            var z = (t - 1.22f) / (HopDuration - 1.22f);
+            q = 0.06f * MathF.Sin(MathF.PI * z) * (1f - z);
+        }
+        return (new Vector2(1f + q, 1f - q), lift);
+    }
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}
+
+/// <summary>
+/// Particle effects on UI nodes, in canvas units from the node's centre: "confetti" throws tumbling coloured
+/// slips up and out that drift down under air drag; anything else ("burst") sprays shrinking dots.
+/// Every piece is a pure function of the effect's seed, its index and the age, so nothing is stored.
+/// </summary>
+internal static class UiParticles
+{
+    private const float ConfettiDrag = 3.5f;
+    private const float BurstDrag = 2.5f;
+    private const float Sqrt3Inv = 0.57735026f;
+
+    public static void Draw(ParticleEffect effect, Vector2 origin, float unit, float alpha)
+    {
+        if (!effect.IsActiveAndEnabled) return;
+        var age = effect.Age;
+        if (age < 0f) return;
+        var life = MathF.Max(0.01f, effect.Lifetime);
+        if (effect.Style == "confetti") DrawConfetti(effect, origin, unit, alpha, age, life);
+        else DrawBurst(effect, origin, unit, alpha, age, life);
+    }
+
+    private static void DrawConfetti(ParticleEffect effect, Vector2 origin, float unit, float alpha, float age, float life)
+    {
+        var fade = Math.Clamp((life - age) / (0.25f * life), 0f, 1f);
+        var travel = (1f - MathF.Exp(-ConfettiDrag * age)) / ConfettiDrag;
+        var terminal = effect.Gravity / ConfettiDrag;
+        var seed = effect.Seed;
+        for (var i = 0; i < effect.Count; i++)
+        {
+            // Up and out in a wide fan (screen y points down).
+            var angle = -MathF.PI / 2f + (Hash01(seed, i, 1) * 2f - 1f) * 1.25f;
+            var speed = effect.Speed * (0.3f + 0.7f * Hash01(seed, i, 2));
+            var vx = MathF.Cos(angle) * speed;
+            var vy = MathF.Sin(angle) * speed;
+            var sway = MathF.Sin(age * (4f + 4f * Hash01(seed, i, 3)) + Hash01(seed, i, 4) * MathF.Tau) * 28f * MathF.Min(1f, age * 2f);
+            var x = vx * travel + sway;
+            var y = terminal * age + (vy - terminal) * travel;
+
+            var rotation = Hash01(seed, i, 5) * 360f + (Hash01(seed, i, 6) * 2f - 1f) * 540f * age;
+            var flip = 0.25f + 0.75f * MathF.Abs(MathF.Cos(age * (5f + 6f * Hash01(seed, i, 7)) + Hash01(seed, i, 8) * MathF.Tau));
+            var size = effect.Size * (0.75f + 0.5f * Hash01(seed, i, 9)) * unit;
+            var w = size * flip;
+            var h = size * 0.6f;
+
+            var colour = (i % 4) switch
+            {
+                0 => effect.Color,
+                1 => effect.SecondColor ?? effect.Color,
+                _ => HueShift(effect.Color, Hash01(seed, i, 10) * MathF.Tau),
+            };
+            var piece = new Rectangle(origin.X + x * unit, origin.Y + y * unit, w, h);
+            Raylib.DrawRectanglePro(piece, new Vector2(w / 2f, h / 2f), rotation, Space.ToRaylib(colour, alpha * fade));
+        }
+    }
+
+    private static void DrawBurst(ParticleEffect effect, Vector2 origin, float unit, float alpha, float age, float life)
+    {
+        var left = 1f - age / life;
+        var travel = (1f - MathF.Exp(-BurstDrag * age)) / BurstDrag;
+        var terminal = effect.Gravity / BurstDrag;
+        var second = effect.SecondColor ?? effect.Color;
+        var seed = effect.Seed;
+        for (var i = 0; i < effect.Count; i++)
+        {
+            var angle = Hash01(seed, i, 1) * MathF.Tau;
+            var speed = effect.Speed * (0.4f + 0.6f * Hash01(seed, i, 2));
+            var x = MathF.Cos(angle) * speed * travel;
+            var y = terminal * age + (MathF.Sin(angle) * speed - terminal) * travel;
+            var radius = effect.Size * (0.6f + 0.4f * Hash01(seed, i, 3)) * (0.4f + 0.6f * left) * unit;
+            var colour = i % 3 == 0 ? second : effect.Color;
+            Raylib.DrawCircleV(new Vector2(origin.X + x * unit, origin.Y + y * unit), radius, Space.ToRaylib(colour, alpha * Math.Clamp(left * 1.5f, 0f, 1f)));
+        }
+    }
+
+    /// <summary>Turns the colour's hue by <paramref name="radians"/> about the grey axis, keeping its alpha.</summary>
+    private static CapChain.Engine.Visuals.Color HueShift(CapChain.Engine.Visuals.Color c, float radians)
+    {
+        var cos = MathF.Cos(radians);
+        var sin = MathF.Sin(radians);
+        var m0 = cos + (1f - cos) / 3f;
+        var m1 = (1f - cos) / 3f - Sqrt3Inv * sin;
+        var m2 = (1f - cos) / 3f + Sqrt3Inv * sin;
+        return new CapChain.Engine.Visuals.Color(
+            Math.Clamp(c.R * m0 + c.G * m1 + c.B * m2, 0f, 1f),
+            Math.Clamp(c.R * m2 + c.G * m0 + c.B * m1, 0f, 1f),
+            Math.Clamp(c.R * m1 + c.G * m2 + c.B * m0, 0f, 1f),
+            c.A);
+    }
+
+    private static float Hash01(int seed, int i, int salt)
+    {
+        var h = (uint)(seed * 73856093) ^ (uint)(i * 19349663) ^ (uint)(salt * 83492791);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
     }
 }

@@ -50,10 +50,10 @@ public static class ScreenTemplates
     private static void BuildVictory(GameObject root)
     {
         var screen = Screen(root);
-        var panel = Panel(screen, new Vector2(880, 860), y: -150);
+        var panel = Panel(screen, new Vector2(880, 820), y: -190);
 
         // The mascot stands on the panel's top edge; its group fades it in, its player makes it hop.
-        var mascot = Node(panel, "Racoon", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(560, 560));
+        var mascot = Node(panel, "Racoon", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(460, 460));
         mascot.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         mascot.AddComponent<Image>().Sprite = Mascot;
         var racoonGroup = mascot.AddComponent<CanvasGroup>();
@@ -61,10 +61,10 @@ public static class ScreenTemplates
         var racoon = mascot.AddComponent<SkeletalAnimationPlayer>();
         racoon.Animations = new[] { "animation", "idle" };
 
-        Label(panel, "Title", "Level complete!", 96, Palette.Ink, new Vector2(0, -160), width: 820);
-        var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -255), width: 820);
+        Label(panel, "Title", "Level complete!", 92, Palette.Ink, new Vector2(0, -110), width: 820);
+        var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -200), width: 820);
 
-        var stars = Node(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -430), new Vector2(600, 200));
+        var stars = Node(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(600, 200));
         Picture(stars, "StarLeft", Star, new Vector2(-190, -20), 150);
         Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
         Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
@@ -72,13 +72,13 @@ public static class ScreenTemplates
         var next = BigButton(panel, "NextLevelButton", "Next level", y: 150);
 
         // In front of the panel but not scaled with it: the pieces fly over the whole screen.
-        var burst = Node(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 330), new Vector2(10, 10));
+        var burst = Node(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(10, 10));
         var confetti = burst.AddComponent<ParticleEffect>();
         confetti.PlayOnEnable = false;
         confetti.Style = "confetti";
-        confetti.Count = 150;
+        confetti.Count = 180;
         confetti.Lifetime = 3.4f;
-        confetti.Speed = 1900f;
+        confetti.Speed = 2900f;
         confetti.Size = 30f;
         confetti.Gravity = 1700f;
         confetti.Color = Palette.Accent;
@@ -97,12 +97,12 @@ public static class ScreenTemplates
     private static void BuildDefeat(GameObject root)
     {
         var screen = Screen(root);
-        var panel = Panel(screen, new Vector2(880, 900), y: -40);
+        var panel = Panel(screen, new Vector2(880, 1000), y: -40);
 
-        Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -130), width: 820);
+        Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -125), width: 820);
 
         // A spent move counter: the reason the level ended, at a glance.
-        var badge = Node(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -380), new Vector2(250, 250));
+        var badge = Node(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -355), new Vector2(250, 250));
         var ring = badge.AddComponent<Image>();
         ring.Sprite = Round;
         ring.Color = Palette.PanelShade;
@@ -111,10 +111,10 @@ public static class ScreenTemplates
         discImage.Sprite = Round;
         discImage.Color = Palette.Bad;
         Label(disc, "Zero", "0", 140, Color.White, new Vector2(0, 6), width: 210, anchor: new Vector2(0.5f, 0.5f));
-        Label(panel, "MovesLeft", "moves left", 48, SoftInk, new Vector2(0, -545), width: 820);
+        Label(panel, "MovesLeft", "moves left", 48, SoftInk, new Vector2(0, -520), width: 820);
 
-        var levelLabel = Label(panel, "LevelLabel", "So close! Give it another go.", 52, Palette.Ink, new Vector2(0, -630), width: 820);
-        var restart = BigButton(panel, "RestartButton", "Try again", y: 150);
+        var levelLabel = Label(panel, "LevelLabel", "So close! Give it another go.", 54, Palette.Ink, new Vector2(0, -610), width: 820);
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 120);
 
         var view = root.AddComponent<DefeatView>();
         view.screen = screen;
