@@ -61,15 +61,18 @@ public static class TweenExtensions
     {
         var from = t.Position;
         var count = Math.Max(1, jumps);
-        return Run(t, duration, e =>
-        {
-            var p = Vector3.Lerp(from, to, e);
-            var phase = Math.Clamp(e, 0f, 1f) * count;
-            var local = phase - MathF.Floor(phase);
-            if (phase >= count) local = 0f;
-            p.Y += power * 4f * local * (1f - local);
-            t.Position = p;
-        });
+        return Run(t, duration, e => t.Position = JumpPoint(from, to, power, count, e));
+    }
+
+    /// <summary>
+    /// Jumps onto <paramref name="target"/> as it stands in each frame, so the jump ends on it even when
+    /// it moves meanwhile (a box still sliding in).
+    /// </summary>
+    public static Tween TweenJump(this Transform t, Transform target, float power, int jumps, float duration)
+    {
+        var from = t.Position;
+        var count = Math.Max(1, jumps);
+        return Run(t, duration, e => t.Position = JumpPoint(from, target.Position, power, count, e));
     }
 
     public static Tween TweenAnchoredPosition(this RectTransform r, Vector2 to, float duration)
@@ -107,6 +110,16 @@ public static class TweenExtensions
     {
         var from = get();
         return owner.World.Tweens.Start(owner, duration, e => set(Lerp(from, to, e)));
+    }
+
+    private static Vector3 JumpPoint(Vector3 from, Vector3 to, float power, int count, float e)
+    {
+        var p = Vector3.Lerp(from, to, e);
+        var phase = Math.Clamp(e, 0f, 1f) * count;
+        var local = phase - MathF.Floor(phase);
+        if (phase >= count) local = 0f;
+        p.Y += power * 4f * local * (1f - local);
+        return p;
     }
 
     private static Tween TweenAxis(Transform t, int axis, float to, float duration, bool local)

@@ -99,7 +99,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         Transform.TweenScale(0.33f, jumpDuration);
         if (animator is not null) animator.Enabled = false;
         CheckNeighbors();
-        Transform.TweenJump(targetPosition.Position, jumpPower, 1, jumpDuration).OnComplete(() =>
+        Transform.TweenJump(targetPosition, jumpPower, 1, jumpDuration).OnComplete(() =>
         {
             playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
             levelController.currentLevelTiles.Remove(this);

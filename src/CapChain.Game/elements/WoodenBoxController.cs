@@ -79,7 +79,7 @@ public sealed class WoodenBoxController : GameplayElement
             can.SetParent(slot, worldPositionStays: true);
             can.TweenScale(0.83f, levelController.jumpDuration);
             can.TweenRotation(Vector3.Zero, levelController.jumpDuration);
-            can.TweenJump(slot.Position, levelController.jumpPower, 1, levelController.jumpDuration);
+            can.TweenJump(slot, levelController.jumpPower, 1, levelController.jumpDuration);
         }
     }
 }
