@@ -155,9 +155,8 @@ public static class TutorialScene
         rect.SizeDelta = size;
         var image = panel.AddComponent<Image>();
         image.Sprite = new Sprite("panel", Shape: SpriteShape.RoundedRect);
+        // Not a pointer target: the fantaCaps drawn over the first box must stay within the finger's reach.
         image.Color = Palette.Panel;
-        // The panel keeps a finger that lands on it from the caps behind.
-        image.RaycastTarget = true;
         return panel;
     }
 
