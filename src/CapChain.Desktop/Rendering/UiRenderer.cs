@@ -277,12 +277,12 @@ internal static class UiPoses
         {
             var u = (t - 0.2f) / 0.5f;
             lift = 0.24f * 4f * u * (1f - u);
-            q = Lerp(0.12f, -0.08f * MathF.Abs(1f - 2f * u), Smooth(u / 0.15f));
+            q = Lerp(0.12f, -0.08f * MathF.Abs(1f - 2f * u), Smooth(u / 0.2f));
         }
         else if (t < 0.92f)
         {
             var v = (t - 0.7f) / 0.22f;
-            q = Lerp(-0.08f, 0.16f * MathF.Sin(MathF.PI * v), Smooth(v / 0.25f));
+            q = Lerp(-0.08f, 0.16f * MathF.Sin(MathF.PI * v), Smooth(v / 0.4f));
         }
         else if (t < 1.22f)
         {
