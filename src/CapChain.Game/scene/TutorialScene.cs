@@ -124,7 +124,13 @@ public static class TutorialScene
 
         var panel = Panel(world, box.Transform, new Vector2(980f, 190f), bottom: PanelBottom);
         Label(world, panel.Transform, WoodenBoxText.Replace(" to break", "\nto break", StringComparison.Ordinal),
-            new Vector2(-130f, 0f), new Vector2(680f, 170f), 42f);
+            new Vector2(-50f, 0f), new Vector2(560f, 170f), 42f);
+
+        var can = world.CreateObject("CanIcon", panel.Transform);
+        var canRect = can.AddComponent<RectTransform>().Anchor(new Vector2(0f, 0.5f));
+        canRect.AnchoredPosition = new Vector2(95f, 0f);
+        canRect.SizeDelta = new Vector2(120f, 120f);
+        can.AddComponent<Image>().Sprite = new Sprite(nameof(GameplayElementType.coronaCan), "sprites/coronaCan.png", SpriteShape.Icon);
 
         var button = world.CreateObject("GotIt", panel.Transform);
         var buttonRect = button.AddComponent<RectTransform>().Anchor(new Vector2(1f, 0.5f));
@@ -192,7 +198,10 @@ public static class TutorialScene
         var model = world.CreateObject("HandModel", hand.Transform);
         model.Layer = TutorialController.FrontCameraLayer;
         model.Transform.LocalRotation = MathUtil.LookRotation(facing, finger);
-        model.Transform.LocalScale = new Vector3(0.3f);
+        model.Transform.LocalScale = new Vector3(0.32f);
+        // Seen from the camera the raised tip would point at the cap's far rim; a step towards the viewer
+        // puts it over the cap's middle.
+        model.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
         var tip = model.AddComponent<MeshRenderer>();
         tip.Model = "sphere";
         tip.Color = HandColour;
