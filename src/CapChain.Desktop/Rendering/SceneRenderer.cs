@@ -12,8 +12,9 @@ namespace CapChain.Desktop.Rendering;
 /// <summary>
 /// Draws a scene from its visual components and nothing else: it knows no game type.
 /// Contract, per frame: cameras draw in ascending order, each clearing to its colour if it has one and
-/// drawing the meshes, lines and particles of the layers it lists; screen canvases come after the
-/// cameras of order 0 or less and before the others, so a camera of a higher order draws over the UI.
+/// drawing the meshes, lines and particles of the layers it lists; canvases are drawn in the same
+/// ascending order by their sort order, after the cameras of an equal or lower order, so a camera of a
+/// higher order draws over the canvases below it and under those above it.
 /// Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
 internal sealed class SceneRenderer
@@ -40,17 +41,14 @@ internal sealed class SceneRenderer
         InsertionSort(cameras, static c => c.Order);
         InsertionSort(canvases, static c => c.SortOrder);
 
-        var uiDrawn = false;
+        // Cameras and canvases take turns in one ascending order; at equal order the camera goes first.
+        var c = 0;
         foreach (var camera in cameras)
         {
-            if (!uiDrawn && camera.Order > 0)
-            {
-                DrawCanvases(width, height);
-                uiDrawn = true;
-            }
+            while (c < canvases.Count && canvases[c].SortOrder < camera.Order) ui.Draw(canvases[c++], scene, width, height);
             DrawCamera(camera);
         }
-        if (!uiDrawn) DrawCanvases(width, height);
+        while (c < canvases.Count) ui.Draw(canvases[c++], scene, width, height);
         world = null;
     }
 
@@ -168,10 +166,6 @@ internal sealed class SceneRenderer
         return (h & 0xFFFFFF) / (float)0x1000000;
     }
 
-    private void DrawCanvases(int width, int height)
-    {
-        foreach (var canvas in canvases) ui.Draw(canvas, world!, width, height);
-    }
 }
 
 /// <summary>The animator's procedural clips, as a pose applied before the object's own transform.</summary>

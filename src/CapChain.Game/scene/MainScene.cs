@@ -87,6 +87,7 @@ public sealed class MainScene
         var front = World.CreateObject("FrontCamera", cameraObject.Transform);
         var frontCamera = front.AddComponent<Camera>();
         frontCamera.FieldOfView = Camera.FieldOfView;
+        // Over the tutorial's canvas, under the screens.
         frontCamera.Order = 2;
         frontCamera.Layers = new[] { "FrontCamera" };
 

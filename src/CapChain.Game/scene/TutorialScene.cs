@@ -11,8 +11,8 @@ namespace CapChain.Game.Scene;
 /// </summary>
 public static class TutorialScene
 {
-    /// <summary>Between the HUD (0) and the screens above it.</summary>
-    public const int CanvasSortOrder = 5;
+    /// <summary>Over the HUD (0) and under the front camera (2), which draws the guided caps over the dim.</summary>
+    public const int CanvasSortOrder = 1;
 
     public const float LineWidth = 0.18f;
 
