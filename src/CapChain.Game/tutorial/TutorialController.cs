@@ -34,6 +34,9 @@ public sealed class TutorialController : Behaviour
 
     /// <summary>Seconds the hand takes from one way point to the next.</summary>
     private const float handStepDuration = 1f;
+    private int handPoint;
+    private double handStepStart;
+    private Vector3 handFrom;
 
     // Where the scene placed each box: every open ends there, however often the box was slid away since.
     private Vector2 tutorialBox_01_Home;
@@ -58,7 +61,8 @@ public sealed class TutorialController : Behaviour
 
     protected override void Update()
     {
-        if (isCanPlayHandAnimation && !isPLayingHandAnimation) StartRoutine(AnimateHand());
+        if (isPLayingHandAnimation) AnimateHand();
+        else if (isCanPlayHandAnimation) StartHandPass();
     }
 
     private void OnLevelStartedEventListener()
@@ -157,16 +161,34 @@ public sealed class TutorialController : Behaviour
         }
     }
 
-    /// <summary>One pass of the hand over its way points, one second each.</summary>
-    private IEnumerator AnimateHand()
+    // A pass of the hand glides to each way point in turn, one second each. It is stepped here, frame by
+    // frame, rather than as a routine of tweens, so that the endless loop of the first level allocates
+    // nothing while the player thinks.
+    private void StartHandPass()
     {
         isPLayingHandAnimation = true;
-        foreach (var point in startCubeTutorialPositions)
+        handPoint = -1;
+        NextHandPoint();
+    }
+
+    private void NextHandPoint()
+    {
+        handPoint++;
+        if (handPoint >= startCubeTutorialPositions.Length)
         {
-            turorialHandAnimation.Transform.TweenPosition(point.Transform.Position, handStepDuration);
-            yield return Wait.Seconds(handStepDuration);
+            isPLayingHandAnimation = false;
+            return;
         }
-        isPLayingHandAnimation = false;
+        handFrom = turorialHandAnimation.Transform.Position;
+        handStepStart = World.Time;
+    }
+
+    private void AnimateHand()
+    {
+        var target = startCubeTutorialPositions[handPoint].Transform.Position;
+        var t = (float)((World.Time - handStepStart) / handStepDuration);
+        turorialHandAnimation.Transform.Position = Vector3.Lerp(handFrom, target, Easing.Evaluate(Ease.OutQuad, t));
+        if (t >= 1f - 1e-5f) NextHandPoint();
     }
 
     private GameObject HandModel() => turorialHandAnimation.Transform.GetChild(0).GameObject;
