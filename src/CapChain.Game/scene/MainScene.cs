@@ -15,7 +15,7 @@ namespace CapChain.Game.Scene;
 public sealed class MainScene
 {
     /// <summary>From the camera to the centre of the board it frames.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, -13.5f, 6.9f);
+    public static readonly Vector3 CameraOffset = new(0f, -15.2f, 7.8f);
 
     /// <summary>Looking slightly above the board's centre leaves room for the conveyor at the top.</summary>
     public static readonly Vector3 CameraEuler = new(60.5f, 0f, 0f);
