@@ -133,7 +133,9 @@ public sealed class LevelController : Behaviour
 
     private void Dispatch(CapController cap, CapController? lastCapPosition)
     {
-        if (cap.IsDestroyed) return;
+        // Two bombs going off together share the chain list: a cap that the other sequence has already
+        // sent on its way (vanishing, or jumping into a slot) must not be counted a second time.
+        if (cap.IsDestroyed || cap.GameObject.IsDestroyPending || cap.isRemoving || cap.Transform.Parent != playfieldController.Transform) return;
         var cell = cap.positionInGrid;
         void Completion() => OnCapCollected(cap, lastCapPosition);
 

@@ -76,6 +76,9 @@ public sealed class PlayfieldController : Behaviour
         {
             levelController.currentLevelTiles.Remove(element);
             World.Destroy(go);
+            // A fall of another move may have moved the element while it was going.
+            var now = element.positionInGrid;
+            if (IsOnBoard(now.x, now.y) && grid[now.x, now.y] == go) grid[now.x, now.y] = null;
             if (IsOnBoard(x, y) && grid[x, y] == go) grid[x, y] = null;
             OnComplete?.Invoke();
         });

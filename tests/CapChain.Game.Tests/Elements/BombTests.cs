@@ -76,8 +76,12 @@ public sealed class BombTests
     public void Another_bomb_within_the_blast_is_not_set_off_and_keeps_its_own_time()
     {
         var game = Session.Start(Fixture.Level(Plain, waves: ColaWave));
+        var colas = game.Level.currentLevelTiles.OfType<CapController>().Where(c => c.gameplayElementType == GameplayElementType.colaCap).ToList();
         game.Step(1f);
         var created = game.World.Time;
+        // The caps in the two bombs' cells make way for them uncounted.
+        colas.Remove(game.Cap(1, 1));
+        colas.Remove(game.Cap(2, 1));
         game.Board.CreateGameplayElement(1, 1, GameplayElementType.bomb);
         var first = (BombController)game.At(1, 1)!;
         game.Step(0.4f);
@@ -99,6 +103,9 @@ public sealed class BombTests
         game.Step(1f);
         Assert.Equal(2, Explosions(game));
         Assert.Equal(10, game.Level.levelPorgress.moves);
+        // The second blast's caps were still going when the first one's fall began; each is counted once
+        // and leaves its cell empty wherever the fall had put it.
+        Assert.Equal(50 - colas.Count(c => c.IsDestroyed), game.Level.levelPorgress.colaCapsAmount);
         BoardInvariants.AssertAgree(game);
         BoardInvariants.AssertFull(game);
     }
@@ -145,6 +152,28 @@ public sealed class BombTests
         Assert.NotNull(game.At(0, 0));
         Assert.IsType<CapController>(game.At(0, 0));
         game.Step(1f);
+        BoardInvariants.AssertAgree(game);
+        BoardInvariants.AssertFull(game);
+    }
+
+    [Fact]
+    public void Two_bombs_going_off_together_count_each_cap_they_share_once()
+    {
+        // Level files may place bombs; two side by side go off in the same frame over the same caps.
+        var board = new[] { "FFFFF", "FFFFF", "FBBFF", "FFFFF", "FFFFF" };
+        var game = Session.Start(Fixture.Level(board, waves: """[[{"target": "fantaCap", "amount": 50}, {"target": "colaCap", "amount": 50}]]"""));
+        var caps = game.Level.currentLevelTiles.OfType<CapController>().ToList();
+        var box = game.Level.targetBoxes[0];
+
+        game.StepUntil(() => Explosions(game) == 2, 2f, "the explosions");
+        game.StepUntil(() => game.Scene.GameController.isCanMakeTurn, 3f, "the board reopening");
+        game.Step(1f);
+
+        var collected = caps.Count(c => c.IsDestroyed);
+        Assert.InRange(collected, 10, caps.Count);
+        Assert.Equal(50 - collected, game.Level.levelPorgress.fantaCapsAmount);
+        Assert.Equal(Math.Min(9, collected), box.capPositions.Sum(s => s.ChildCount));
+        Assert.All(box.capPositions, s => Assert.InRange(s.ChildCount, 0, 1));
         BoardInvariants.AssertAgree(game);
         BoardInvariants.AssertFull(game);
     }
