@@ -1,6 +1,8 @@
 using CapChain.Game.Level;
 using CapChain.Game.UI;
 
+using static CapChain.Game.Scene.SceneParts;
+
 namespace CapChain.Game.Scene;
 
 /// <summary>
@@ -18,7 +20,7 @@ public static class HudScene
     public static void Build(World world, GameObject hud, LevelView view, Camera camera)
     {
         var canvas = hud.GetComponent<Canvas>()!;
-        BuildScreenHud(world, canvas, view);
+        BuildScreenHud(canvas, view);
         BuildConveyor(world, camera, view);
     }
 
@@ -27,38 +29,34 @@ public static class HudScene
         {
             GameplayElementType.allCaps, GameplayElementType.pepsiCap, GameplayElementType.fantaCap, GameplayElementType.spriteCap,
             GameplayElementType.redBullCap, GameplayElementType.colaCap, GameplayElementType.coronaCan,
-        }.Select(k => new Sprite(k.ToString(), $"sprites/{k}.png", SpriteShape.Circle)).ToList();
+        }.Select(k => Sprite(k.ToString(), SpriteShape.Circle)).ToList();
 
-    private static void BuildScreenHud(World world, Canvas canvas, LevelView view)
+    private static void BuildScreenHud(Canvas canvas, LevelView view)
     {
-        var root = canvas.GameObject.Transform;
+        var bar = UiNode(canvas.GameObject, "TopBar", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
+        Fill(bar, Palette.Panel);
+        view.levelIndexText = Label(bar, "LevelLabel", "Level 1", 64f, Palette.Ink, new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 100f));
 
-        var bar = Ui(world, "TopBar", root, new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
-        Picture(bar, Palette.Panel, SpriteShape.RoundedRect);
-        view.levelIndexText = Label(world, "LevelLabel", bar.Transform, "Level 1", 64f, Palette.Ink, new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 100f));
+        var badge = UiNode(bar, "MovesBadge", new Vector2(0f, 0.5f), new Vector2(120f, -12f), new Vector2(180f, 180f));
+        Fill(badge, Palette.Accent, SpriteShape.Circle);
+        view.movesAmountText = Label(badge, "Moves", "0", 80f, Color.White, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(170f, 90f));
+        Label(badge, "MovesCaption", "moves", 30f, Color.White, new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(170f, 40f));
 
-        var badge = Ui(world, "MovesBadge", bar.Transform, new Vector2(0f, 0.5f), new Vector2(120f, -12f), new Vector2(180f, 180f));
-        Picture(badge, Palette.Accent, SpriteShape.Circle);
-        view.movesAmountText = Label(world, "Moves", badge.Transform, "0", 80f, Color.White, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(170f, 90f));
-        Label(world, "MovesCaption", badge.Transform, "moves", 30f, Color.White, new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(170f, 40f));
-
-        var settings = Ui(world, "SettingsButton", bar.Transform, new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
-        var gear = Picture(settings, Palette.PanelShade, SpriteShape.Circle);
-        gear.Sprite = new Sprite("gear", "sprites/gear.png", SpriteShape.Circle);
-        gear.Color = Color.White;
+        var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
+        Fill(settings, Color.White, Sprite("gear", SpriteShape.Circle));
         view.settingsButton = settings.AddComponent<Button>();
 
-        var waves = Ui(world, "Waves", root, new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(400f, 60f));
+        var waves = UiNode(canvas.GameObject, "Waves", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(400f, 60f));
         waves.AddComponent<HorizontalLayout>().Spacing = 76f;
         view.waveImagesTransform = waves;
         view.waveImagePrefab = WaveMarker;
 
-        var combo = Ui(world, "ComboBar", root, new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
-        Picture(combo, Palette.Panel.WithAlpha(0.35f), SpriteShape.RoundedRect);
-        var fill = Ui(world, "Fill", combo.Transform, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var combo = UiNode(canvas.GameObject, "ComboBar", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
+        Fill(combo, Palette.Panel.WithAlpha(0.35f));
+        var fill = UiNode(combo, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
-        view.comboBoosterSlider = Picture(fill, Palette.Accent, SpriteShape.RoundedRect);
-        Label(world, "ComboCaption", combo.Transform, "combo", 34f, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 30f), new Vector2(300f, 44f));
+        view.comboBoosterSlider = Fill(fill, Palette.Accent);
+        Label(combo, "ComboCaption", "combo", 34f, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 30f), new Vector2(300f, 44f));
     }
 
     private static void BuildConveyor(World world, Camera camera, LevelView view)
@@ -90,10 +88,10 @@ public static class HudScene
         animator.Enabled = false;
         box.animator = animator;
 
-        Mesh(world, "Body", root.Transform, "cube", Palette.Cardboard, new Vector3(0f, 0.05f, 0f), new Vector3(1.9f, 0.3f, 1.45f));
-        Mesh(world, "BackRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(0f, 0.25f, 0.68f), new Vector3(1.9f, 0.2f, 0.1f));
-        Mesh(world, "LeftRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(-0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
-        Mesh(world, "RightRim", root.Transform, "cube", Palette.CardboardShade, new Vector3(0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+        Mesh(root.Transform, "Body", "cube", Palette.Cardboard, new Vector3(0f, 0.05f, 0f), new Vector3(1.9f, 0.3f, 1.45f));
+        Mesh(root.Transform, "BackRim", "cube", Palette.CardboardShade, new Vector3(0f, 0.25f, 0.68f), new Vector3(1.9f, 0.2f, 0.1f));
+        Mesh(root.Transform, "LeftRim", "cube", Palette.CardboardShade, new Vector3(-0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+        Mesh(root.Transform, "RightRim", "cube", Palette.CardboardShade, new Vector3(0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
 
         for (var row = 0; row < 3; row++)
         {
@@ -126,7 +124,7 @@ public static class HudScene
         check.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
         check.AddComponent<RectTransform>().SizeDelta = new Vector2(70f, 70f);
         var checkImage = check.AddComponent<Image>();
-        checkImage.Sprite = new Sprite("check", "sprites/check.png", SpriteShape.Circle);
+        checkImage.Sprite = Sprite("check", SpriteShape.Circle);
         checkImage.Color = Color.White;
         check.SetActive(false);
         box.checkMarkImage = checkImage;
@@ -139,63 +137,22 @@ public static class HudScene
     /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
     public static readonly Template WaveMarker = new("WaveMarker", root =>
     {
-        var world = root.World;
         root.AddComponent<RectTransform>().SizeDelta = new Vector2(46f, 46f);
-        Picture(root, Palette.Panel.WithAlpha(0.45f), SpriteShape.Circle);
-        var finished = Ui(world, "Finished", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
-        Picture(finished, Palette.Good, SpriteShape.Circle);
-        var current = Ui(world, "Current", root.Transform, new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
-        Picture(current, Palette.Accent, SpriteShape.Circle);
+        Fill(root, Palette.Panel.WithAlpha(0.45f), SpriteShape.Circle);
+        var finished = UiNode(root, "Finished", new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        Fill(finished, Palette.Good, SpriteShape.Circle);
+        var current = UiNode(root, "Current", new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        Fill(current, Palette.Accent, SpriteShape.Circle);
     });
 
     /// <summary>One length of the belt, with cleats so its steps show.</summary>
     public static readonly Template ConveyorPiece = new("TopConveyor", root =>
     {
-        var world = root.World;
-        Mesh(world, "Belt", root.Transform, "cube", Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
+        Mesh(root.Transform, "Belt", "cube", Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
         for (var i = 0; i < 7; i++)
         {
-            Mesh(world, $"Cleat {i}", root.Transform, "cube", Color.FromHex("#5a6080"),
+            Mesh(root.Transform, $"Cleat {i}", "cube", Color.FromHex("#5a6080"),
                 new Vector3(-4.2f + i * 1.4f, 0.11f, 0f), new Vector3(0.14f, 0.04f, 1.6f));
         }
     });
-
-    private static GameObject Ui(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Layer = Layers.UI;
-        var rect = go.AddComponent<RectTransform>().Anchor(anchor);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        if (pivot is { } p) rect.Pivot = p;
-        return go;
-    }
-
-    private static Image Picture(GameObject go, Color colour, SpriteShape shape)
-    {
-        var image = go.AddComponent<Image>();
-        image.Color = colour;
-        image.Sprite = new Sprite(go.Name, Shape: shape);
-        return image;
-    }
-
-    private static TextLabel Label(World world, string name, Transform parent, string text, float size, Color colour,
-        Vector2 anchor, Vector2 position, Vector2 box)
-    {
-        var label = Ui(world, name, parent, anchor, position, box).AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = colour;
-        return label;
-    }
-
-    private static void Mesh(World world, string name, Transform parent, string model, Color colour, Vector3 position, Vector3 scale)
-    {
-        var go = world.CreateObject(name, parent);
-        go.Transform.LocalPosition = position;
-        go.Transform.LocalScale = scale;
-        var mesh = go.AddComponent<MeshRenderer>();
-        mesh.Model = model;
-        mesh.Color = colour;
-    }
 }

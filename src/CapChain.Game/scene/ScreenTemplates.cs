@@ -1,5 +1,7 @@
 using CapChain.Game.UI;
 
+using static CapChain.Game.Scene.SceneParts;
+
 namespace CapChain.Game.Scene;
 
 /// <summary>
@@ -19,13 +21,12 @@ public static class ScreenTemplates
     /// <summary>Over the HUD (sort order 0).</summary>
     public const int SortOrder = 10;
 
-    public static readonly Sprite ToggleOn = Picture("toggleOn");
-    public static readonly Sprite ToggleOff = Picture("toggleOff");
-    private static readonly Sprite Knob = Picture("knob");
-    private static readonly Sprite Mascot = Picture("mascot");
-    private static readonly Sprite Star = Picture("star");
-    private static readonly Sprite Gear = Picture("gear");
-    private static readonly Sprite Rounded = new("rounded");
+    public static readonly Sprite ToggleOn = Sprite("toggleOn");
+    public static readonly Sprite ToggleOff = Sprite("toggleOff");
+    private static readonly Sprite Knob = Sprite("knob");
+    private static readonly Sprite Mascot = Sprite("mascot");
+    private static readonly Sprite Star = Sprite("star");
+    private static readonly Sprite Gear = Sprite("gear");
     private static readonly Sprite Round = new("round", Shape: SpriteShape.Circle);
 
     private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
@@ -45,15 +46,13 @@ public static class ScreenTemplates
         resources.Register(SettingsPath, Settings);
     }
 
-    private static Sprite Picture(string name) => new(name, $"sprites/{name}.png");
-
     private static void BuildVictory(GameObject root)
     {
         var screen = Screen(root);
         var panel = Panel(screen, new Vector2(880, 820), y: -190);
 
         // The mascot stands on the panel's top edge; its group fades it in, its player makes it hop.
-        var mascot = Node(panel, "Racoon", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(460, 460));
+        var mascot = UiNode(panel, "Racoon", new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(460, 460));
         mascot.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         mascot.AddComponent<Image>().Sprite = Mascot;
         var racoonGroup = mascot.AddComponent<CanvasGroup>();
@@ -64,7 +63,7 @@ public static class ScreenTemplates
         Label(panel, "Title", "Level complete!", 92, Palette.Ink, new Vector2(0, -110), width: 820);
         var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -200), width: 820);
 
-        var stars = Node(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(600, 200));
+        var stars = UiNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(600, 200));
         Picture(stars, "StarLeft", Star, new Vector2(-190, -20), 150);
         Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
         Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
@@ -72,7 +71,7 @@ public static class ScreenTemplates
         var next = BigButton(panel, "NextLevelButton", "Next level", y: 150);
 
         // In front of the panel but not scaled with it: the pieces fly over the whole screen.
-        var burst = Node(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(10, 10));
+        var burst = UiNode(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(10, 10));
         var confetti = burst.AddComponent<ParticleEffect>();
         confetti.PlayOnEnable = false;
         confetti.Style = "confetti";
@@ -102,11 +101,11 @@ public static class ScreenTemplates
         Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -125), width: 820);
 
         // A spent move counter: the reason the level ended, at a glance.
-        var badge = Node(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -355), new Vector2(250, 250));
+        var badge = UiNode(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -355), new Vector2(250, 250));
         var ring = badge.AddComponent<Image>();
         ring.Sprite = Round;
         ring.Color = Palette.PanelShade;
-        var disc = Node(badge, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
+        var disc = UiNode(badge, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
         var discImage = disc.AddComponent<Image>();
         discImage.Sprite = Round;
         discImage.Color = Palette.Bad;
@@ -127,7 +126,7 @@ public static class ScreenTemplates
         var screen = Screen(root);
         var panel = Panel(screen, new Vector2(880, 1040), y: 0);
 
-        var title = Node(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(620, 130));
+        var title = UiNode(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(620, 130));
         Picture(title, "Gear", Gear, new Vector2(-230, 0), 104);
         Label(title, "Title", "Settings", 96, Palette.Ink, new Vector2(50, 0), width: 480, anchor: new Vector2(0.5f, 0.5f));
 
@@ -186,12 +185,12 @@ public static class ScreenTemplates
     /// <summary>A warm rounded card with a soft shadow and a shaded lip at its foot.</summary>
     private static GameObject Panel(GameObject screen, Vector2 size, float y)
     {
-        var panel = Node(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, y), size);
-        var shadow = Node(panel, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0, -26), size + new Vector2(16, 8));
+        var panel = UiNode(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, y), size);
+        var shadow = UiNode(panel, "Shadow", new Vector2(0.5f, 0.5f), new Vector2(0, -26), size + new Vector2(16, 8));
         Fill(shadow, Shadow);
-        var lip = Node(panel, "Lip", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var lip = UiNode(panel, "Lip", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Fill(lip, Palette.PanelShade);
-        var face = Node(panel, "Face", new Vector2(0.5f, 1f), Vector2.Zero, size - new Vector2(0, 22));
+        var face = UiNode(panel, "Face", new Vector2(0.5f, 1f), Vector2.Zero, size - new Vector2(0, 22));
         face.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
         Fill(face, Palette.Panel);
         return panel;
@@ -201,9 +200,9 @@ public static class ScreenTemplates
     private static Button BigButton(GameObject panel, string name, string text, float y)
     {
         var size = new Vector2(620, 180);
-        var lip = Node(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(0, y - 14), size);
+        var lip = UiNode(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(0, y - 14), size);
         Fill(lip, AccentLip);
-        var node = Node(panel, name, new Vector2(0.5f, 0f), new Vector2(0, y), size);
+        var node = UiNode(panel, name, new Vector2(0.5f, 0f), new Vector2(0, y), size);
         Fill(node, Palette.Accent);
         Label(node, "Label", text, 72, Color.White, new Vector2(0, 4), width: size.X, anchor: new Vector2(0.5f, 0.5f));
         return node.AddComponent<Button>();
@@ -212,44 +211,29 @@ public static class ScreenTemplates
     /// <summary>A labelled row with a pill switch whose knob is the button, on the right.</summary>
     private static Button Switch(GameObject panel, string text, float y, out Image background)
     {
-        var row = Node(panel, text + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 150));
+        var row = UiNode(panel, text + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 150));
         Fill(row, Palette.PanelShade);
         var label = Label(row, "Label", text, 68, Palette.Ink, new Vector2(-100, 0), width: 440, anchor: new Vector2(0.5f, 0.5f));
         label.Align = TextAlign.Left;
 
-        var toggle = Node(row, "Toggle", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(250, 120));
+        var toggle = UiNode(row, "Toggle", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(250, 120));
         background = toggle.AddComponent<Image>();
         background.Sprite = ToggleOn;
-        var knob = Node(toggle, "Knob", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(116, 116));
+        var knob = UiNode(toggle, "Knob", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(116, 116));
         knob.AddComponent<Image>().Sprite = Knob;
         return knob.AddComponent<Button>();
     }
 
-    private static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var go = parent.World.CreateObject(name, parent.Transform);
-        go.Layer = Layers.UI;
-        var rect = go.AddComponent<RectTransform>().Anchor(anchor);
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return go;
-    }
 
-    private static void Fill(GameObject go, Color colour)
-    {
-        var image = go.AddComponent<Image>();
-        image.Sprite = Rounded;
-        image.Color = colour;
-    }
 
     private static void Picture(GameObject parent, string name, Sprite sprite, Vector2 position, float size) =>
-        Node(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>().Sprite = sprite;
+        UiNode(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>().Sprite = sprite;
 
     /// <summary>A one-line label, by default hung from the top centre of its parent.</summary>
     private static TextLabel Label(GameObject parent, string name, string text, float size, Color colour, Vector2 position,
         float width, Vector2? anchor = null)
     {
-        var go = Node(parent, name, anchor ?? new Vector2(0.5f, 1f), position, new Vector2(width, size * 1.3f));
+        var go = UiNode(parent, name, anchor ?? new Vector2(0.5f, 1f), position, new Vector2(width, size * 1.3f));
         var label = go.AddComponent<TextLabel>();
         label.Text = text;
         label.FontSize = size;

@@ -2,6 +2,8 @@ using CapChain.Game.Elements;
 using CapChain.Game.Level;
 using CapChain.Game.Tutorial;
 
+using static CapChain.Game.Scene.SceneParts;
+
 namespace CapChain.Game.Scene;
 
 /// <summary>
@@ -207,30 +209,19 @@ public static class TutorialScene
         tip.Color = HandColour;
 
         // In the model's frame: fingertip at the origin, the hand along +y, the camera towards -z.
-        Part(world, model.Transform, "Finger", "cylinder", new Vector3(0f, 1.25f, 0f), new Vector3(1f, 2.5f, 1f), Vector3.Zero, HandColour);
-        Part(world, model.Transform, "Fist", "sphere", new Vector3(-0.95f, 3.55f, 0.1f), new Vector3(2.9f, 2.7f, 1.9f), Vector3.Zero, HandColour);
+        Mesh(model.Transform, "Finger", "cylinder", HandColour, new Vector3(0f, 1.25f, 0f), new Vector3(1f, 2.5f, 1f), Vector3.Zero, TutorialController.FrontCameraLayer);
+        Mesh(model.Transform, "Fist", "sphere", HandColour, new Vector3(-0.95f, 3.55f, 0.1f), new Vector3(2.9f, 2.7f, 1.9f), Vector3.Zero, TutorialController.FrontCameraLayer);
         for (var i = 0; i < 3; i++)
         {
-            Part(world, model.Transform, $"Knuckle_{i + 1}", "sphere", new Vector3(-1.95f, 2.7f + 0.75f * i, -0.45f),
-                new Vector3(1.1f, 0.9f, 1.0f), Vector3.Zero, HandShade);
+            Mesh(model.Transform, $"Knuckle_{i + 1}", "sphere", HandShade, new Vector3(-1.95f, 2.7f + 0.75f * i, -0.45f),
+                new Vector3(1.1f, 0.9f, 1.0f), Vector3.Zero, TutorialController.FrontCameraLayer);
         }
-        Part(world, model.Transform, "Thumb", "sphere", new Vector3(-0.2f, 3.0f, -0.8f), new Vector3(0.8f, 1.9f, 0.8f),
-            new Vector3(0f, 0f, -30f), HandShade);
-        Part(world, model.Transform, "Cuff", "cylinder", new Vector3(-1.0f, 4.95f, 0.1f), new Vector3(2.6f, 0.6f, 2.0f), Vector3.Zero, Palette.Accent);
+        Mesh(model.Transform, "Thumb", "sphere", HandShade, new Vector3(-0.2f, 3.0f, -0.8f), new Vector3(0.8f, 1.9f, 0.8f),
+            new Vector3(0f, 0f, -30f), TutorialController.FrontCameraLayer);
+        Mesh(model.Transform, "Cuff", "cylinder", Palette.Accent, new Vector3(-1.0f, 4.95f, 0.1f), new Vector3(2.6f, 0.6f, 2.0f), Vector3.Zero, TutorialController.FrontCameraLayer);
 
         hand.SetActive(false);
         return rect;
     }
 
-    private static void Part(World world, Transform parent, string name, string modelId, Vector3 position, Vector3 scale, Vector3 euler, Color colour)
-    {
-        var part = world.CreateObject(name, parent);
-        part.Layer = TutorialController.FrontCameraLayer;
-        part.Transform.LocalPosition = position;
-        part.Transform.LocalScale = scale;
-        part.Transform.LocalEulerAngles = euler;
-        var mesh = part.AddComponent<MeshRenderer>();
-        mesh.Model = modelId;
-        mesh.Color = colour;
-    }
 }

@@ -1,0 +1,58 @@
+namespace CapChain.Game.Scene;
+
+/// <summary>The small building blocks the scene's templates are put together from.</summary>
+internal static class SceneParts
+{
+    /// <summary>A picture shipped under content/sprites.</summary>
+    public static Sprite Sprite(string name, SpriteShape shape = SpriteShape.RoundedRect) => new(name, $"sprites/{name}.png", shape);
+
+    /// <summary>A UI element: a rectangle of <paramref name="size"/> anchored at one point of its parent.</summary>
+    public static GameObject UiNode(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = parent.World.CreateObject(name, parent.Transform);
+        go.Layer = Layers.UI;
+        var rect = go.AddComponent<RectTransform>().Anchor(anchor);
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        if (pivot is { } p) rect.Pivot = p;
+        return go;
+    }
+
+    /// <summary>Gives the element a plain shape in a colour.</summary>
+    public static Image Fill(GameObject go, Color colour, SpriteShape shape = SpriteShape.RoundedRect) =>
+        Fill(go, colour, new Sprite(go.Name, Shape: shape));
+
+    /// <summary>Gives the element a picture, tinted; where the texture is missing its shape shows in the tint.</summary>
+    public static Image Fill(GameObject go, Color colour, Sprite sprite)
+    {
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = colour;
+        return image;
+    }
+
+    public static TextLabel Label(GameObject parent, string name, string text, float size, Color colour,
+        Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var label = UiNode(parent, name, anchor, position, box).AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = colour;
+        return label;
+    }
+
+    /// <summary>A model placed under <paramref name="parent"/>, on the given render layer.</summary>
+    public static GameObject Mesh(Transform parent, string name, string model, Color colour, Vector3 position, Vector3 scale,
+        Vector3 euler = default, string layer = Layers.Default)
+    {
+        var go = parent.GameObject.World.CreateObject(name, parent);
+        go.Layer = layer;
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalScale = scale;
+        if (euler != default) go.Transform.LocalEulerAngles = euler;
+        var mesh = go.AddComponent<MeshRenderer>();
+        mesh.Model = model;
+        mesh.Color = colour;
+        return go;
+    }
+}
