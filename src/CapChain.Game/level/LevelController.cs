@@ -37,7 +37,7 @@ public sealed class LevelController : Behaviour
     [Inject] public TutorialController tutorialController = null!;
     [Inject] public BaseView baseView = null!;
 
-    private readonly List<Routine> moves = new();
+    private readonly List<Routine> moveSequences = new();
     private readonly List<CapController> deselecting = new();
 
     protected override void Start() => StartLevel();
@@ -45,8 +45,8 @@ public sealed class LevelController : Behaviour
     public void StartLevel()
     {
         // A move of the previous board must not reach into the new one.
-        foreach (var running in moves) running.Stop();
-        moves.Clear();
+        foreach (var running in moveSequences) running.Stop();
+        moveSequences.Clear();
         // A move cut off by the restart leaves its chain and its charge behind; they belong to the old board.
         selectedTileControllers.Clear();
         if (comboBoosterController.boosterCounter != 0) comboBoosterController.UpdateBoosterCounter(0);
@@ -88,9 +88,9 @@ public sealed class LevelController : Behaviour
     /// <summary>Runs a move sequence as a routine of this controller (the bomb starts its own the same way).</summary>
     public Routine StartMove(bool isRemovedByBooster)
     {
-        moves.RemoveAll(static r => !r.IsRunning);
+        moveSequences.RemoveAll(static r => !r.IsRunning);
         var routine = StartRoutine(RemoveSelectedCaps(isRemovedByBooster));
-        if (routine.IsRunning) moves.Add(routine);
+        if (routine.IsRunning) moveSequences.Add(routine);
         return routine;
     }
 
