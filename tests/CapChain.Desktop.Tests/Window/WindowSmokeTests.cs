@@ -19,6 +19,9 @@ namespace CapChain.Desktop.Tests.Window;
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
     private const int Seed = 7;
+
+    // The second level: no tutorial hand or dimming over the caps, so every centre shows its cap.
+    private const int Level = 1;
     private const int Width = 540;
     private const int Height = 960;
 
@@ -35,7 +38,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             var shot = Path.Combine(work.FullName, "shot.png");
             var game = Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
             var args = $"-a -s \"-screen 0 1280x1024x24\" dotnet \"{game}\" --frames 240 --screenshot \"{shot}\" " +
-                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --window {Width}x{Height}";
+                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {Level} --window {Width}x{Height}";
             var (code, log) = Run(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
@@ -68,7 +71,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The screen position and colour of every cap of the first level, as the game will draw it.</summary>
+    /// <summary>The screen position and colour of every cap of the level, as the game will draw it.</summary>
     private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps()
     {
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
@@ -76,6 +79,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
         var world = new World { ScreenSize = new Vector2(Width, Height) };
         var scene = MainScene.Build(world, content);
+        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = Level;
         world.Tick(1f / 120f);
 
         var caps = new List<(Vector2, EngineColor)>();
