@@ -138,10 +138,10 @@ internal sealed class SceneRenderer
         for (var i = 0; i < effect.Count; i++)
         {
             var direction = Scatter(effect.Seed, i, effect.Style == "confetti");
-            var speed = effect.Speed * (0.55f + 0.45f * Hash01(effect.Seed, i, 3));
+            var speed = effect.Speed * (0.55f + 0.45f * Noise.Hash01(effect.Seed, i, 3));
             var p = origin + direction * speed * age * (1f - 0.35f * age / life);
             p.Y -= 0.5f * effect.Gravity * age * age;
-            var size = effect.Size * (0.6f + 0.4f * Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
+            var size = effect.Size * (0.6f + 0.4f * Noise.Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
             var colour = i % 3 == 0 ? second : effect.Color;
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
             models.TryDraw(ModelLibrary.Sphere, Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
@@ -151,20 +151,12 @@ internal sealed class SceneRenderer
     /// <summary>A fixed direction per particle: mostly outward and up, the same for the same burst.</summary>
     private static Vector3 Scatter(int seed, int i, bool wide)
     {
-        var a = Hash01(seed, i, 1) * MathF.Tau;
-        var up = wide ? 0.2f + 0.8f * Hash01(seed, i, 2) : 0.35f + 0.65f * Hash01(seed, i, 2);
+        var a = Noise.Hash01(seed, i, 1) * MathF.Tau;
+        var up = wide ? 0.2f + 0.8f * Noise.Hash01(seed, i, 2) : 0.35f + 0.65f * Noise.Hash01(seed, i, 2);
         var flat = MathF.Sqrt(MathF.Max(0f, 1f - up * up));
         return new Vector3(MathF.Cos(a) * flat, up, MathF.Sin(a) * flat);
     }
 
-    private static float Hash01(int seed, int i, int salt)
-    {
-        var h = (uint)(seed * 73856093) ^ (uint)(i * 19349663) ^ (uint)(salt * 83492791);
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
 
 }
 

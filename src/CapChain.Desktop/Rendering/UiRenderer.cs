@@ -337,17 +337,17 @@ internal static class UiParticles
         for (var i = 0; i < effect.Count; i++)
         {
             // Up and out in a wide fan (screen y points down).
-            var angle = -MathF.PI / 2f + (Hash01(seed, i, 1) * 2f - 1f) * 1.25f;
-            var speed = effect.Speed * (0.3f + 0.7f * Hash01(seed, i, 2));
+            var angle = -MathF.PI / 2f + (Noise.Hash01(seed, i, 1) * 2f - 1f) * 1.25f;
+            var speed = effect.Speed * (0.3f + 0.7f * Noise.Hash01(seed, i, 2));
             var vx = MathF.Cos(angle) * speed;
             var vy = MathF.Sin(angle) * speed;
-            var sway = MathF.Sin(age * (4f + 4f * Hash01(seed, i, 3)) + Hash01(seed, i, 4) * MathF.Tau) * 28f * MathF.Min(1f, age * 2f);
+            var sway = MathF.Sin(age * (4f + 4f * Noise.Hash01(seed, i, 3)) + Noise.Hash01(seed, i, 4) * MathF.Tau) * 28f * MathF.Min(1f, age * 2f);
             var x = vx * travel + sway;
             var y = terminal * age + (vy - terminal) * travel;
 
-            var rotation = Hash01(seed, i, 5) * 360f + (Hash01(seed, i, 6) * 2f - 1f) * 540f * age;
-            var flip = 0.25f + 0.75f * MathF.Abs(MathF.Cos(age * (5f + 6f * Hash01(seed, i, 7)) + Hash01(seed, i, 8) * MathF.Tau));
-            var size = effect.Size * (0.75f + 0.5f * Hash01(seed, i, 9)) * unit;
+            var rotation = Noise.Hash01(seed, i, 5) * 360f + (Noise.Hash01(seed, i, 6) * 2f - 1f) * 540f * age;
+            var flip = 0.25f + 0.75f * MathF.Abs(MathF.Cos(age * (5f + 6f * Noise.Hash01(seed, i, 7)) + Noise.Hash01(seed, i, 8) * MathF.Tau));
+            var size = effect.Size * (0.75f + 0.5f * Noise.Hash01(seed, i, 9)) * unit;
             var w = size * flip;
             var h = size * 0.6f;
 
@@ -355,7 +355,7 @@ internal static class UiParticles
             {
                 0 => effect.Color,
                 1 => effect.SecondColor ?? effect.Color,
-                _ => HueShift(effect.Color, Hash01(seed, i, 10) * MathF.Tau),
+                _ => HueShift(effect.Color, Noise.Hash01(seed, i, 10) * MathF.Tau),
             };
             var piece = new Rectangle(origin.X + x * unit, origin.Y + y * unit, w, h);
             Raylib.DrawRectanglePro(piece, new Vector2(w / 2f, h / 2f), rotation, Space.ToRaylib(colour, alpha * fade));
@@ -371,11 +371,11 @@ internal static class UiParticles
         var seed = effect.Seed;
         for (var i = 0; i < effect.Count; i++)
         {
-            var angle = Hash01(seed, i, 1) * MathF.Tau;
-            var speed = effect.Speed * (0.4f + 0.6f * Hash01(seed, i, 2));
+            var angle = Noise.Hash01(seed, i, 1) * MathF.Tau;
+            var speed = effect.Speed * (0.4f + 0.6f * Noise.Hash01(seed, i, 2));
             var x = MathF.Cos(angle) * speed * travel;
             var y = terminal * age + (MathF.Sin(angle) * speed - terminal) * travel;
-            var radius = effect.Size * (0.6f + 0.4f * Hash01(seed, i, 3)) * (0.4f + 0.6f * left) * unit;
+            var radius = effect.Size * (0.6f + 0.4f * Noise.Hash01(seed, i, 3)) * (0.4f + 0.6f * left) * unit;
             var colour = i % 3 == 0 ? second : effect.Color;
             Raylib.DrawCircleV(new Vector2(origin.X + x * unit, origin.Y + y * unit), radius, Space.ToRaylib(colour, alpha * Math.Clamp(left * 1.5f, 0f, 1f)));
         }
@@ -396,12 +396,4 @@ internal static class UiParticles
             c.A);
     }
 
-    private static float Hash01(int seed, int i, int salt)
-    {
-        var h = (uint)(seed * 73856093) ^ (uint)(i * 19349663) ^ (uint)(salt * 83492791);
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
 }
