@@ -20,19 +20,6 @@ internal static class Program
             return DesktopCommandLine.UsageError;
         }
 
-        return DesktopHost.Run(new HostSettings
-        {
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "content"),
-            DataDirectory = dataDirectory,
-            Width = options.Window.Width,
-            Height = options.Window.Height,
-            Fullscreen = options.Fullscreen,
-            Seed = options.Seed,
-            Level = options.Level,
-            Frames = options.Frames,
-            Screenshot = options.ScreenshotPath,
-            Uncapped = options.Uncapped,
-            Stats = options.Stats,
-        }, Console.Out, Console.Error);
+        return DesktopHost.Run(options, Path.Combine(AppContext.BaseDirectory, "content"), dataDirectory, Console.Out, Console.Error);
     }
 }

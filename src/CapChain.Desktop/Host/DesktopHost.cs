@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Desktop.Audio;
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
@@ -19,13 +20,13 @@ internal static class DesktopHost
     private const float AspectWidth = 9f;
     private const float AspectHeight = 16f;
 
-    public static int Run(HostSettings settings, TextWriter output, TextWriter error)
+    public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error)
     {
         var log = new ConsoleLog();
         SceneContent content;
         try
         {
-            content = SceneContent.Load(settings.ContentDirectory, log);
+            content = SceneContent.Load(contentDirectory, log);
         }
         catch (ContentException e)
         {
@@ -35,34 +36,34 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, "CapChain");
+        Raylib.InitWindow(options.Window.Width, options.Window.Height, "CapChain");
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window (is a display available?)");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (settings.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
 
-        using var audio = new RaylibAudioOutput(settings.ContentDirectory, log);
+        using var audio = new RaylibAudioOutput(contentDirectory, log);
         Application.Install(new ServiceSet(
             log,
-            settings.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
+            options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
             new ResourceTable(),
-            DataDirectoryFor(settings),
+            DataDirectoryFor(options.Level, dataDirectory),
             new SilentHaptics(),
             new OfflinePublisherSdk(),
             audio));
 
         var world = new World();
         var scene = MainScene.Build(world, content);
-        if (settings.Level is { } level) GameController.GameModel.currentlevelIndex = level;
+        if (options.Level is { } level) GameController.GameModel.currentlevelIndex = level;
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(log);
-        var ui = new UiRenderer(settings.ContentDirectory, Path.Combine(settings.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
         var renderer = new SceneRenderer(models, ui);
-        var stats = new FrameStats(settings.Frames ?? 0);
+        var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView();
         var appliedFps = -1;
 
@@ -74,7 +75,7 @@ internal static class DesktopHost
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
                 // Esc does what the HUD's settings button does.
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape)) scene.LevelView.settingsButton?.Click();
-                var fps = settings.Uncapped ? 0 : Application.TargetFrameRate;
+                var fps = options.Uncapped ? 0 : Application.TargetFrameRate;
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps);
@@ -101,11 +102,11 @@ internal static class DesktopHost
                 Raylib.EndDrawing();
                 stats.EndFrame();
 
-                if (settings.Frames is { } frames && stats.Frames >= frames) break;
+                if (options.Frames is { } frames && stats.Frames >= frames) break;
             }
 
-            if (settings.Screenshot is { } path) view.Save(path, log);
-            if (settings.Stats) output.WriteLine(stats.Report());
+            if (options.ScreenshotPath is { } path) view.Save(path, log);
+            if (options.Stats) output.WriteLine(stats.Report());
         }
         finally
         {
@@ -118,12 +119,12 @@ internal static class DesktopHost
     }
 
     /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>
-    private static IDataDirectory DataDirectoryFor(HostSettings settings)
+    private static IDataDirectory DataDirectoryFor(int? level, string dataDirectory)
     {
-        var disk = new FileDataDirectory(settings.DataDirectory);
-        if (settings.Level is null) return disk;
-        var copy = new MemoryDataDirectory(settings.DataDirectory);
-        var save = Path.Combine(settings.DataDirectory, nameof(GameModel));
+        var disk = new FileDataDirectory(dataDirectory);
+        if (level is null) return disk;
+        var copy = new MemoryDataDirectory(dataDirectory);
+        var save = Path.Combine(dataDirectory, nameof(GameModel));
         try
         {
             if (disk.Exists(save)) copy.Seed(save, disk.ReadAllText(save));
