@@ -103,14 +103,6 @@ public sealed class Transform
         if (wasActive != GameObject.ActiveInHierarchy) GameObject.OnActiveInHierarchyChanged();
     }
 
-    public bool IsChildOf(Transform ancestor)
-    {
-        for (var p = this; p is not null; p = p.Parent)
-        {
-            if (p == ancestor) return true;
-        }
-        return false;
-    }
 
     private static float SafeDivide(float value, float by) => by == 0f ? value : value / by;
 
