@@ -33,9 +33,6 @@ public sealed class PlayfieldController : Behaviour
     private readonly List<CapController> shuffleCaps = new();
     private readonly List<Collider> overlapHits = new();
 
-    /// <summary>Kinds that have a template, so content can be checked before a level is built.</summary>
-    public IEnumerable<GameplayElementType> TemplateKinds => gameplayElements.Select(t => t.gameplayElementType).Distinct();
-
     public void InitializeGrid()
     {
         // Falls and refills of the old board stop with it; their elements are going.
@@ -190,8 +187,9 @@ public sealed class PlayfieldController : Behaviour
     }
 
     /// <summary>
-    /// Swaps the unblocked caps among their cells (holes, boxes and other elements stay) until a chain of
-    /// two is possible, sliding each cap to its new cell.
+    /// Swaps the unblocked caps among their cells (holes, boxes and other elements stay) so that a chain
+    /// of two is possible, sliding each cap to its new cell. A random order is tried first; if it still
+    /// has no chain, two caps of one kind are put on two touching cells.
     /// </summary>
     public IEnumerator ShuffleCaps()
     {
@@ -204,19 +202,23 @@ public sealed class PlayfieldController : Behaviour
             }
         }
         var cellsOfCaps = shuffleCaps.Select(c => c.positionInGrid).ToArray();
-        if (!CanEverChain(cellsOfCaps))
+        if (!FindTouchingCells(cellsOfCaps, out var cellA, out var cellB) || !FindTwins(out var twinA, out var twinB))
         {
             Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
             yield break;
         }
 
-        for (var attempt = 0; attempt < 50 && !HasPossibleChain(); attempt++)
+        for (var i = shuffleCaps.Count - 1; i > 0; i--)
         {
-            for (var i = shuffleCaps.Count - 1; i > 0; i--)
-            {
-                var j = Application.Random.Range(0, i + 1);
-                (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
-            }
+            var j = Application.Random.Range(0, i + 1);
+            (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
+        }
+        for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], cellsOfCaps[i]);
+        if (!HasPossibleChain())
+        {
+            FindTwins(out twinA, out twinB);
+            Swap(twinA, cellA);
+            Swap(twinB == cellA ? twinA : twinB, cellB);
             for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], cellsOfCaps[i]);
         }
         Application.Log.Info("No chain was possible: the caps were shuffled");
@@ -236,18 +238,33 @@ public sealed class PlayfieldController : Behaviour
         gameController.isCanMakeTurn = true;
     }
 
-    // Some kind must occur twice and two of the cells must touch, or no order of the caps can chain.
-    private bool CanEverChain(Vector2Int[] capCells)
+    private void Swap(int i, int j) => (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
+
+    /// <summary>Two of the cells (by index) that touch, diagonals included.</summary>
+    private static bool FindTouchingCells(Vector2Int[] cellsOfCaps, out int a, out int b)
     {
-        var kinds = shuffleCaps.GroupBy(c => c.gameplayElementType).Any(g => g.Count() > 1);
-        if (!kinds) return false;
-        foreach (var a in capCells)
+        for (a = 0; a < cellsOfCaps.Length; a++)
         {
-            foreach (var b in capCells)
+            for (b = a + 1; b < cellsOfCaps.Length; b++)
             {
-                if (a != b && Math.Abs(a.x - b.x) <= 1 && Math.Abs(a.y - b.y) <= 1) return true;
+                if (Math.Abs(cellsOfCaps[a].x - cellsOfCaps[b].x) <= 1 && Math.Abs(cellsOfCaps[a].y - cellsOfCaps[b].y) <= 1) return true;
             }
         }
+        a = b = -1;
+        return false;
+    }
+
+    /// <summary>Two caps (by index in the shuffle list) of one kind.</summary>
+    private bool FindTwins(out int a, out int b)
+    {
+        for (a = 0; a < shuffleCaps.Count; a++)
+        {
+            for (b = a + 1; b < shuffleCaps.Count; b++)
+            {
+                if (shuffleCaps[a].gameplayElementType == shuffleCaps[b].gameplayElementType) return true;
+            }
+        }
+        a = b = -1;
         return false;
     }
 
