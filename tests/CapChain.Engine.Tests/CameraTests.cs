@@ -167,4 +167,20 @@ public class CameraTests
         Approx.Equal(0.3f, player.Elapsed, 1e-5f);
         Assert.Throws<ArgumentOutOfRangeException>(() => player.SetAnimation(1, "idle", loop: true));
     }
+
+    [Fact]
+    public void An_animator_shows_what_it_reveals_only_while_it_plays()
+    {
+        var go = world.CreateObject("box");
+        var check = world.CreateObject("check", go.Transform);
+        check.SetActive(false);
+        var animator = go.AddComponent<Animator>();
+        animator.Enabled = false;
+        animator.Reveals = check;
+
+        animator.Enabled = true;
+        Assert.True(check.ActiveSelf);
+        animator.Enabled = false;
+        Assert.False(check.ActiveSelf);
+    }
 }

@@ -104,7 +104,8 @@ public sealed class ParticleEffect : Behaviour
 
 /// <summary>
 /// A state-machine animator reduced to what the game needs: on or off, playing one named procedural clip
-/// ("wobble", "pulse", "bounce") that the renderer applies on top of the object's transform.
+/// ("wobble", "pulse", "bounce") that the renderer applies on top of the object's transform, and an
+/// object it reveals while it plays.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -115,7 +116,16 @@ public sealed class Animator : Behaviour
 
     public float Elapsed => Enabled ? (float)(World.Time - EnabledAt) : 0f;
 
-    protected internal override void OnEnable() => EnabledAt = World.Time;
+    /// <summary>An object the clip keeps switched on while it plays, and off when it stops (a check mark).</summary>
+    public GameObject? Reveals { get; set; }
+
+    protected internal override void OnEnable()
+    {
+        EnabledAt = World.Time;
+        Reveals?.SetActive(true);
+    }
+
+    protected internal override void OnDisable() => Reveals?.SetActive(false);
 }
 
 /// <summary>

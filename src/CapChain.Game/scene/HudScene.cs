@@ -129,9 +129,7 @@ public static class HudScene
         check.SetActive(false);
         box.checkMarkImage = checkImage;
 
-        var done = root.AddComponent<TargetBoxDoneView>();
-        done.animator = animator;
-        done.checkMark = check;
+        animator.Reveals = check;
     });
 
     /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
