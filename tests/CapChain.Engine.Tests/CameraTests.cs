@@ -87,12 +87,12 @@ public class CameraTests
     public void A_camera_draws_only_the_layers_it_lists()
     {
         var camera = CameraAt(Vector3.Zero, Vector3.Zero);
-        Assert.True(camera.Draws(Layers.Default));
-        Assert.False(camera.Draws(Layers.UI));
+        Assert.True(camera.Draws(RenderLayer.Default));
+        Assert.False(camera.Draws(RenderLayer.UI));
 
-        camera.Layers = new[] { "FrontCamera", Layers.UI };
-        Assert.True(camera.Draws("FrontCamera"));
-        Assert.False(camera.Draws(Layers.Default));
+        camera.Layers = new[] { RenderLayer.FrontCamera, RenderLayer.UI };
+        Assert.True(camera.Draws(RenderLayer.FrontCamera));
+        Assert.False(camera.Draws(RenderLayer.Default));
     }
 
     // ---- the other components the renderer reads ----

@@ -2,6 +2,7 @@ using System.Numerics;
 using CapChain.Desktop.Rendering.Shaders;
 using CapChain.Engine.Services;
 using Raylib_cs;
+using ModelId = CapChain.Engine.Visuals.ModelId;
 
 namespace CapChain.Desktop.Rendering;
 
@@ -13,20 +14,10 @@ namespace CapChain.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class ModelLibrary : IDisposable
 {
-    public const string Cube = "cube";
-    public const string Sphere = "sphere";
-    public const string Cylinder = "cylinder";
-    public const string Quad = "quad";
-    public const string Cap = "cap";
-    public const string Crate = "crate";
-    public const string Can = "can";
-    public const string Bomb = "bomb";
-    public const string Tile = "tile";
-
     /// <summary>Light travelling down, from the front-left, slightly towards the board.</summary>
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
 
-    private readonly Dictionary<string, Model> models = new(StringComparer.Ordinal);
+    private readonly Dictionary<ModelId, Model> models = new();
     private readonly Shader shader;
     private readonly bool ownsShader;
     private readonly int lightDirectionLocation;
@@ -36,7 +27,7 @@ public sealed unsafe class ModelLibrary : IDisposable
     private bool disposed;
 
     /// <summary>The ids of every model, in build order.</summary>
-    public static IReadOnlyList<string> Ids => ModelMeshes.Ids;
+    public static IReadOnlyList<ModelId> Ids => ModelMeshes.Ids;
 
     /// <summary>Builds and uploads every model. Needs an open window (a GL context).</summary>
     /// <param name="log">Told once if the lit shader fails to build and models fall back to flat colour.</param>
@@ -64,7 +55,7 @@ public sealed unsafe class ModelLibrary : IDisposable
     }
 
     /// <summary>Whether a model of this id exists.</summary>
-    public bool Contains(string id) => models.ContainsKey(id);
+    public bool Contains(ModelId id) => models.ContainsKey(id);
 
     /// <summary>
     /// Draws a model inside BeginMode3D. <paramref name="world"/> is a System.Numerics world matrix
@@ -72,16 +63,16 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// transposed here into raylib's order.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No model has this id.</exception>
-    public void Draw(string id, Matrix4x4 world, Color tint)
+    public void Draw(ModelId id, Matrix4x4 world, Color tint)
     {
         if (!TryDraw(id, world, tint))
         {
-            throw new KeyNotFoundException($"No model with id \"{id}\"; known ids: {string.Join(", ", Ids)}");
+            throw new KeyNotFoundException($"No model with id {id}; known ids: {string.Join(", ", Ids)}");
         }
     }
 
     /// <summary>Like <see cref="Draw"/>, but returns false instead of throwing for an unknown id.</summary>
-    public bool TryDraw(string id, Matrix4x4 world, Color tint)
+    public bool TryDraw(ModelId id, Matrix4x4 world, Color tint)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (!models.TryGetValue(id, out var model))
@@ -374,20 +365,20 @@ internal sealed class MeshData
 /// </summary>
 internal static class ModelMeshes
 {
-    public static readonly IReadOnlyList<(string Id, Func<MeshData> Build)> All =
+    public static readonly IReadOnlyList<(ModelId Id, Func<MeshData> Build)> All =
     [
-        (ModelLibrary.Cube, BuildCube),
-        (ModelLibrary.Sphere, BuildSphere),
-        (ModelLibrary.Cylinder, BuildCylinder),
-        (ModelLibrary.Quad, BuildQuad),
-        (ModelLibrary.Cap, BuildCap),
-        (ModelLibrary.Crate, BuildCrate),
-        (ModelLibrary.Can, BuildCan),
-        (ModelLibrary.Bomb, BuildBomb),
-        (ModelLibrary.Tile, BuildTile),
+        (ModelId.Cube, BuildCube),
+        (ModelId.Sphere, BuildSphere),
+        (ModelId.Cylinder, BuildCylinder),
+        (ModelId.Quad, BuildQuad),
+        (ModelId.Cap, BuildCap),
+        (ModelId.Crate, BuildCrate),
+        (ModelId.Can, BuildCan),
+        (ModelId.Bomb, BuildBomb),
+        (ModelId.Tile, BuildTile),
     ];
 
-    public static readonly IReadOnlyList<string> Ids = All.Select(entry => entry.Id).ToArray();
+    public static readonly IReadOnlyList<ModelId> Ids = All.Select(entry => entry.Id).ToArray();
 
     public const int CapRidges = 21;
     public const float CapDiameter = 0.08f;

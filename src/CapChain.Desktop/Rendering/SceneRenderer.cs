@@ -137,14 +137,14 @@ internal sealed class SceneRenderer
         var second = effect.SecondColor ?? effect.Color;
         for (var i = 0; i < effect.Count; i++)
         {
-            var direction = Scatter(effect.Seed, i, effect.Style == "confetti");
+            var direction = Scatter(effect.Seed, i, effect.Style == EffectStyle.Confetti);
             var speed = effect.Speed * (0.55f + 0.45f * Noise.Hash01(effect.Seed, i, 3));
             var p = origin + direction * speed * age * (1f - 0.35f * age / life);
             p.Y -= 0.5f * effect.Gravity * age * age;
             var size = effect.Size * (0.6f + 0.4f * Noise.Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
             var colour = i % 3 == 0 ? second : effect.Color;
             var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-            models.TryDraw(ModelLibrary.Sphere, Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
+            models.TryDraw(ModelId.Sphere, Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
         }
     }
 
@@ -163,13 +163,12 @@ internal sealed class SceneRenderer
 /// <summary>The animator's procedural clips, as a pose applied before the object's own transform.</summary>
 internal static class Clips
 {
-    public static Matrix4x4 Pose(string clip, float t) => clip switch
+    public static Matrix4x4 Pose(ClipId clip, float t) => clip switch
     {
         // A selected cap rocks gently, as if lifted by a finger.
-        "wobble" => Matrix4x4.CreateRotationZ(MathF.Sin(t * 9f) * 0.14f) * Matrix4x4.CreateRotationX(MathF.Cos(t * 7f) * 0.10f),
-        "pulse" => Matrix4x4.CreateScale(1f + 0.07f * MathF.Sin(t * 14f)),
-        "bounce" => Matrix4x4.CreateTranslation(0f, MathF.Abs(MathF.Sin(t * 8f)) * 0.15f * MathF.Max(0f, 1f - t), 0f),
-        "spin" => Matrix4x4.CreateRotationY(t * 3f),
+        ClipId.Wobble => Matrix4x4.CreateRotationZ(MathF.Sin(t * 9f) * 0.14f) * Matrix4x4.CreateRotationX(MathF.Cos(t * 7f) * 0.10f),
+        ClipId.Pulse => Matrix4x4.CreateScale(1f + 0.07f * MathF.Sin(t * 14f)),
+        ClipId.Bounce => Matrix4x4.CreateTranslation(0f, MathF.Abs(MathF.Sin(t * 8f)) * 0.15f * MathF.Max(0f, 1f - t), 0f),
         _ => Matrix4x4.Identity,
     };
 }

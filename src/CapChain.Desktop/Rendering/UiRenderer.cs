@@ -3,9 +3,11 @@ using System.Runtime.InteropServices;
 using System.Text;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
+using CapChain.Game.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = CapChain.Engine.UI.Image;
+using EffectStyle = CapChain.Engine.Visuals.EffectStyle;
 using ParticleEffect = CapChain.Engine.Visuals.ParticleEffect;
 using SkeletalAnimationPlayer = CapChain.Engine.Visuals.SkeletalAnimationPlayer;
 
@@ -254,10 +256,10 @@ internal static class UiPoses
     {
         switch (animation)
         {
-            case "animation":
+            case VictoryView.HopAnimation:
                 if (loop) t %= HopDuration;
                 return t >= HopDuration ? (Vector2.One, 0f) : Hop(t);
-            case "idle":
+            case VictoryView.IdleAnimation:
                 var b = MathF.Sin(t * MathF.Tau / BreathPeriod);
                 return (new Vector2(1f - 0.012f * b, 1f + 0.025f * b), 0.006f * (b + 1f));
             default:
@@ -324,7 +326,7 @@ internal static class UiParticles
         var age = effect.Age;
         if (age < 0f) return;
         var life = MathF.Max(0.01f, effect.Lifetime);
-        if (effect.Style == "confetti") DrawConfetti(effect, origin, unit, alpha, age, life);
+        if (effect.Style == EffectStyle.Confetti) DrawConfetti(effect, origin, unit, alpha, age, life);
         else DrawBurst(effect, origin, unit, alpha, age, life);
     }
 

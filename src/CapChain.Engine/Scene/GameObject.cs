@@ -23,7 +23,7 @@ public sealed class GameObject
     public Transform Transform { get; }
 
     /// <summary>Render layer by name; cameras draw the layers they list.</summary>
-    public string Layer { get; set; } = Layers.Default;
+    public RenderLayer Layer { get; set; } = RenderLayer.Default;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -133,11 +133,4 @@ public sealed class GameObject
     }
 
     public override string ToString() => Name;
-}
-
-/// <summary>The render layers the game uses by name.</summary>
-public static class Layers
-{
-    public const string Default = "Default";
-    public const string UI = "UI";
 }

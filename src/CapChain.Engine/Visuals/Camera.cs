@@ -16,12 +16,12 @@ public sealed class Camera : Component
     public float NearClip { get; set; } = 0.1f;
     public float FarClip { get; set; } = 500f;
     public int Order { get; set; }
-    public IReadOnlyList<string> Layers { get; set; } = new[] { Scene.Layers.Default };
+    public IReadOnlyList<RenderLayer> Layers { get; set; } = new[] { RenderLayer.Default };
 
     /// <summary>Colour to clear to before drawing; null keeps what earlier cameras drew.</summary>
     public Color? ClearColor { get; set; }
 
-    public bool Draws(string layer)
+    public bool Draws(RenderLayer layer)
     {
         var layers = Layers;
         for (var i = 0; i < layers.Count; i++)

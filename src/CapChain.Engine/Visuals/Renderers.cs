@@ -3,11 +3,11 @@ using CapChain.Engine.Scene;
 
 namespace CapChain.Engine.Visuals;
 
-/// <summary>Draws a model (by id: "cube", "sphere", "cap", ...) with the object's world matrix, tinted.</summary>
+/// <summary>Draws a model with the object's world matrix, tinted.</summary>
 public sealed class MeshRenderer : Component
 {
     public bool Enabled { get; set; } = true;
-    public string Model { get; set; } = "cube";
+    public ModelId Model { get; set; } = ModelId.Cube;
     public Color Color { get; set; } = Color.White;
     public Material? Material { get; set; }
 
@@ -67,8 +67,7 @@ public sealed class ParticleEffect : Behaviour
     public Color Color { get; set; } = Color.White;
     public Color? SecondColor { get; set; }
 
-    /// <summary>A look for the renderer: "burst" (sparks), "confetti" (flat falling pieces).</summary>
-    public string Style { get; set; } = "burst";
+    public EffectStyle Style { get; set; } = EffectStyle.Burst;
 
     public bool IsPlaying { get; private set; }
     public double StartedAt { get; private set; }
@@ -103,13 +102,12 @@ public sealed class ParticleEffect : Behaviour
 }
 
 /// <summary>
-/// A state-machine animator reduced to what the game needs: on or off, playing one named procedural clip
-/// ("wobble", "pulse", "bounce") that the renderer applies on top of the object's transform, and an
-/// object it reveals while it plays.
+/// A state-machine animator reduced to what the game needs: on or off, playing one procedural clip that
+/// the renderer applies on top of the object's transform, and an object it reveals while it plays.
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    public string Clip { get; set; } = "wobble";
+    public ClipId Clip { get; set; } = ClipId.None;
 
     /// <summary>When the animator was last switched on (scene time).</summary>
     public double EnabledAt { get; private set; }

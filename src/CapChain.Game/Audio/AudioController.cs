@@ -13,6 +13,8 @@ public sealed class AudioController : Behaviour
     public static AudioSource? sfx;
     public static float musicVolume;
     public static float sfxVolume;
+    public const string SFXDataPath = "SFXData";
+
     public static SFXModel SFXModel = new();
     public static bool isPLayingSFX;
 
@@ -27,7 +29,7 @@ public sealed class AudioController : Behaviour
 
     protected override void Start()
     {
-        SFXModel = Application.Resources.Load<SFXModel>("SFXData") ?? new SFXModel();
+        SFXModel = Application.Resources.Load<SFXModel>(SFXDataPath) ?? new SFXModel();
         music = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<AudioSource>() : null;
         sfx = Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject.GetComponent<AudioSource>() : null;
         musicVolume = music?.Volume ?? 0f;

@@ -108,7 +108,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
             World.Destroy(this);
             if (GameController.GameModel.currentlevelIndex == 0 && Transform.ChildCount > 0)
             {
-                Transform.GetChild(0).GameObject.Layer = Layers.Default;
+                Transform.GetChild(0).GameObject.Layer = RenderLayer.Default;
             }
             OnComplete?.Invoke();
         });

@@ -39,9 +39,9 @@ public static class ElementTemplates
             var model = root.World.CreateObject("Model", root.Transform);
             model.Transform.LocalScale = new Vector3(CapModelScale);
             var mesh = model.AddComponent<MeshRenderer>();
-            mesh.Model = "cap";
+            mesh.Model = ModelId.Cap;
             mesh.Color = colour;
-            model.AddComponent<Animator>().Clip = "wobble";
+            model.AddComponent<Animator>().Clip = ClipId.Wobble;
         }));
     }
 
@@ -56,8 +56,8 @@ public static class ElementTemplates
             root.AddComponent<SphereCollider>().Radius = 0.45f;
 
             var model = root.World.CreateObject("Model", root.Transform);
-            model.AddComponent<MeshRenderer>().Model = "bomb";
-            model.AddComponent<Animator>().Clip = "pulse";
+            model.AddComponent<MeshRenderer>().Model = ModelId.Bomb;
+            model.AddComponent<Animator>().Clip = ClipId.Pulse;
         }));
     }
 
@@ -76,7 +76,7 @@ public static class ElementTemplates
             var can = root.World.CreateObject("coronaCan", root.Transform);
             can.Transform.LocalScale = new Vector3(0.8f);
             var canMesh = can.AddComponent<MeshRenderer>();
-            canMesh.Model = "can";
+            canMesh.Model = ModelId.Can;
             canMesh.Color = Palette.Can;
             box.coronaCan = can;
 
@@ -86,7 +86,7 @@ public static class ElementTemplates
                 var layer = root.World.CreateObject($"level_0{i}_Parent", root.Transform);
                 layer.Transform.LocalScale = new Vector3(0.6f + 0.1f * i);
                 var mesh = layer.AddComponent<MeshRenderer>();
-                mesh.Model = "crate";
+                mesh.Model = ModelId.Crate;
                 mesh.Color = Color.Lerp(Palette.Wood, Color.FromHex("#8a5a2b"), i / 3f);
                 layers[i] = layer;
             }

@@ -84,14 +84,14 @@ public static class HudScene
         var world = root.World;
         var box = root.AddComponent<TargetBoxController>();
         var animator = root.AddComponent<Animator>();
-        animator.Clip = "bounce";
+        animator.Clip = ClipId.Bounce;
         animator.Enabled = false;
         box.animator = animator;
 
-        Mesh(root.Transform, "Body", "cube", Palette.Cardboard, new Vector3(0f, 0.05f, 0f), new Vector3(1.9f, 0.3f, 1.45f));
-        Mesh(root.Transform, "BackRim", "cube", Palette.CardboardShade, new Vector3(0f, 0.25f, 0.68f), new Vector3(1.9f, 0.2f, 0.1f));
-        Mesh(root.Transform, "LeftRim", "cube", Palette.CardboardShade, new Vector3(-0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
-        Mesh(root.Transform, "RightRim", "cube", Palette.CardboardShade, new Vector3(0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+        Mesh(root.Transform, "Body", ModelId.Cube, Palette.Cardboard, new Vector3(0f, 0.05f, 0f), new Vector3(1.9f, 0.3f, 1.45f));
+        Mesh(root.Transform, "BackRim", ModelId.Cube, Palette.CardboardShade, new Vector3(0f, 0.25f, 0.68f), new Vector3(1.9f, 0.2f, 0.1f));
+        Mesh(root.Transform, "LeftRim", ModelId.Cube, Palette.CardboardShade, new Vector3(-0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
+        Mesh(root.Transform, "RightRim", ModelId.Cube, Palette.CardboardShade, new Vector3(0.9f, 0.25f, 0f), new Vector3(0.1f, 0.2f, 1.45f));
 
         for (var row = 0; row < 3; row++)
         {
@@ -146,10 +146,10 @@ public static class HudScene
     /// <summary>One length of the belt, with cleats so its steps show.</summary>
     public static readonly Template ConveyorPiece = new("TopConveyor", root =>
     {
-        Mesh(root.Transform, "Belt", "cube", Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
+        Mesh(root.Transform, "Belt", ModelId.Cube, Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
         for (var i = 0; i < 7; i++)
         {
-            Mesh(root.Transform, $"Cleat {i}", "cube", Color.FromHex("#5a6080"),
+            Mesh(root.Transform, $"Cleat {i}", ModelId.Cube, Color.FromHex("#5a6080"),
                 new Vector3(-4.2f + i * 1.4f, 0.11f, 0f), new Vector3(0.14f, 0.04f, 1.6f));
         }
     });

@@ -45,7 +45,7 @@ public sealed class MainScene
         content.Validate();
         if (Application.Resources is ResourceTable resources)
         {
-            resources.Register("SFXData", content.Sounds);
+            resources.Register(AudioController.SFXDataPath, content.Sounds);
             ScreenTemplates.Register(resources);
         }
 
@@ -79,17 +79,17 @@ public sealed class MainScene
         Camera = cameraObject.AddComponent<Camera>();
         Camera.FieldOfView = 45f;
         Camera.ClearColor = Palette.Background;
-        Camera.Layers = new[] { Layers.Default };
+        Camera.Layers = new[] { RenderLayer.Default };
         World.MainCamera = Camera;
         CameraController = cameraObject.AddComponent<CameraController>();
         CameraController.offset = CameraOffset;
 
-        var front = World.CreateObject("FrontCamera", cameraObject.Transform);
+        var front = World.CreateObject(nameof(RenderLayer.FrontCamera), cameraObject.Transform);
         var frontCamera = front.AddComponent<Camera>();
         frontCamera.FieldOfView = Camera.FieldOfView;
         // Over the tutorial's canvas, under the screens.
         frontCamera.Order = 2;
-        frontCamera.Layers = new[] { "FrontCamera" };
+        frontCamera.Layers = new[] { RenderLayer.FrontCamera };
 
         var board = Root("Playfield");
         Playfield = board.AddComponent<PlayfieldController>();
@@ -102,7 +102,7 @@ public sealed class MainScene
         ComboBooster.boosterMaxAmount = 8;
 
         var hud = Root("HUD");
-        hud.Layer = Layers.UI;
+        hud.Layer = RenderLayer.UI;
         hud.AddComponent<Canvas>().SortOrder = 0;
         LevelView = hud.AddComponent<LevelView>();
         HudScene.Build(World, hud, LevelView, Camera);
@@ -142,7 +142,7 @@ public sealed class MainScene
     private static readonly Template TileTemplate = new("BoardTile", root =>
     {
         var mesh = root.AddComponent<MeshRenderer>();
-        mesh.Model = "tile";
+        mesh.Model = ModelId.Tile;
         mesh.Color = Palette.Tile;
     });
 }

@@ -10,7 +10,7 @@ internal static class SceneParts
     public static GameObject UiNode(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var go = parent.World.CreateObject(name, parent.Transform);
-        go.Layer = Layers.UI;
+        go.Layer = RenderLayer.UI;
         var rect = go.AddComponent<RectTransform>().Anchor(anchor);
         rect.AnchoredPosition = position;
         rect.SizeDelta = size;
@@ -42,8 +42,8 @@ internal static class SceneParts
     }
 
     /// <summary>A model placed under <paramref name="parent"/>, on the given render layer.</summary>
-    public static GameObject Mesh(Transform parent, string name, string model, Color colour, Vector3 position, Vector3 scale,
-        Vector3 euler = default, string layer = Layers.Default)
+    public static GameObject Mesh(Transform parent, string name, ModelId model, Color colour, Vector3 position, Vector3 scale,
+        Vector3 euler = default, RenderLayer layer = RenderLayer.Default)
     {
         var go = parent.GameObject.World.CreateObject(name, parent);
         go.Layer = layer;

@@ -13,11 +13,6 @@ namespace CapChain.Game.Scene;
 /// </summary>
 public static class ScreenTemplates
 {
-    public const string VictoryPath = "Screens/VictoryView";
-    public const string DefeatPath = "Screens/DefeatView";
-    public const string PopUpPath = "Screens/PopUpView";
-    public const string SettingsPath = "Screens/SettingsView";
-
     /// <summary>Over the HUD (sort order 0).</summary>
     public const int SortOrder = 10;
 
@@ -40,10 +35,10 @@ public static class ScreenTemplates
 
     public static void Register(ResourceTable resources)
     {
-        resources.Register(VictoryPath, Victory);
-        resources.Register(DefeatPath, Defeat);
-        resources.Register(PopUpPath, PopUp);
-        resources.Register(SettingsPath, Settings);
+        resources.Register(BaseView.VictoryViewPath, Victory);
+        resources.Register(BaseView.DefeatViewPath, Defeat);
+        resources.Register(BaseView.PopUpViewPath, PopUp);
+        resources.Register(BaseView.SettingsViewPath, Settings);
     }
 
     private static void BuildVictory(GameObject root)
@@ -58,7 +53,7 @@ public static class ScreenTemplates
         var racoonGroup = mascot.AddComponent<CanvasGroup>();
         racoonGroup.Alpha = 0f;
         var racoon = mascot.AddComponent<SkeletalAnimationPlayer>();
-        racoon.Animations = new[] { "animation", "idle" };
+        racoon.Animations = new[] { VictoryView.HopAnimation, VictoryView.IdleAnimation };
 
         Label(panel, "Title", "Level complete!", 92, Palette.Ink, new Vector2(0, -110), width: 820);
         var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -200), width: 820);
@@ -74,7 +69,7 @@ public static class ScreenTemplates
         var burst = UiNode(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(10, 10));
         var confetti = burst.AddComponent<ParticleEffect>();
         confetti.PlayOnEnable = false;
-        confetti.Style = "confetti";
+        confetti.Style = EffectStyle.Confetti;
         confetti.Count = 180;
         confetti.Lifetime = 3.4f;
         confetti.Speed = 2900f;
@@ -164,16 +159,16 @@ public static class ScreenTemplates
     /// <summary>The root's canvas, the fading screen and its dim; returns the screen.</summary>
     private static GameObject Screen(GameObject root)
     {
-        root.Layer = Layers.UI;
+        root.Layer = RenderLayer.UI;
         root.AddComponent<Canvas>().SortOrder = SortOrder;
 
         var screen = root.World.CreateObject("Screen", root.Transform);
-        screen.Layer = Layers.UI;
+        screen.Layer = RenderLayer.UI;
         screen.AddComponent<RectTransform>().Stretch();
         screen.AddComponent<CanvasGroup>();
 
         var dim = root.World.CreateObject("Background", screen.Transform);
-        dim.Layer = Layers.UI;
+        dim.Layer = RenderLayer.UI;
         dim.AddComponent<RectTransform>().Stretch();
         var image = dim.AddComponent<Image>();
         image.Color = Palette.Dim;

@@ -40,7 +40,7 @@ public static class TutorialScene
         tutorial.lineRenderer = SelectionLine(root("SelectionLine"));
 
         var canvas = root("TutorialCanvas");
-        canvas.Layer = Layers.UI;
+        canvas.Layer = RenderLayer.UI;
         canvas.AddComponent<Canvas>().SortOrder = CanvasSortOrder;
 
         tutorial.tutorialBox_01 = TutorialBox01(world, canvas.Transform, out var racoon);
@@ -198,27 +198,27 @@ public static class TutorialScene
         var facing = Vector3.Normalize(forward - Vector3.Dot(forward, finger) * finger);
 
         var model = world.CreateObject("HandModel", hand.Transform);
-        model.Layer = TutorialController.FrontCameraLayer;
+        model.Layer = RenderLayer.FrontCamera;
         model.Transform.LocalRotation = MathUtil.LookRotation(facing, finger);
         model.Transform.LocalScale = new Vector3(0.32f);
         // Seen from the camera the raised tip would point at the cap's far rim; a step towards the viewer
         // puts it over the cap's middle.
         model.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
         var tip = model.AddComponent<MeshRenderer>();
-        tip.Model = "sphere";
+        tip.Model = ModelId.Sphere;
         tip.Color = HandColour;
 
         // In the model's frame: fingertip at the origin, the hand along +y, the camera towards -z.
-        Mesh(model.Transform, "Finger", "cylinder", HandColour, new Vector3(0f, 1.25f, 0f), new Vector3(1f, 2.5f, 1f), Vector3.Zero, TutorialController.FrontCameraLayer);
-        Mesh(model.Transform, "Fist", "sphere", HandColour, new Vector3(-0.95f, 3.55f, 0.1f), new Vector3(2.9f, 2.7f, 1.9f), Vector3.Zero, TutorialController.FrontCameraLayer);
+        Mesh(model.Transform, "Finger", ModelId.Cylinder, HandColour, new Vector3(0f, 1.25f, 0f), new Vector3(1f, 2.5f, 1f), Vector3.Zero, RenderLayer.FrontCamera);
+        Mesh(model.Transform, "Fist", ModelId.Sphere, HandColour, new Vector3(-0.95f, 3.55f, 0.1f), new Vector3(2.9f, 2.7f, 1.9f), Vector3.Zero, RenderLayer.FrontCamera);
         for (var i = 0; i < 3; i++)
         {
-            Mesh(model.Transform, $"Knuckle_{i + 1}", "sphere", HandShade, new Vector3(-1.95f, 2.7f + 0.75f * i, -0.45f),
-                new Vector3(1.1f, 0.9f, 1.0f), Vector3.Zero, TutorialController.FrontCameraLayer);
+            Mesh(model.Transform, $"Knuckle_{i + 1}", ModelId.Sphere, HandShade, new Vector3(-1.95f, 2.7f + 0.75f * i, -0.45f),
+                new Vector3(1.1f, 0.9f, 1.0f), Vector3.Zero, RenderLayer.FrontCamera);
         }
-        Mesh(model.Transform, "Thumb", "sphere", HandShade, new Vector3(-0.2f, 3.0f, -0.8f), new Vector3(0.8f, 1.9f, 0.8f),
-            new Vector3(0f, 0f, -30f), TutorialController.FrontCameraLayer);
-        Mesh(model.Transform, "Cuff", "cylinder", Palette.Accent, new Vector3(-1.0f, 4.95f, 0.1f), new Vector3(2.6f, 0.6f, 2.0f), Vector3.Zero, TutorialController.FrontCameraLayer);
+        Mesh(model.Transform, "Thumb", ModelId.Sphere, HandShade, new Vector3(-0.2f, 3.0f, -0.8f), new Vector3(0.8f, 1.9f, 0.8f),
+            new Vector3(0f, 0f, -30f), RenderLayer.FrontCamera);
+        Mesh(model.Transform, "Cuff", ModelId.Cylinder, Palette.Accent, new Vector3(-1.0f, 4.95f, 0.1f), new Vector3(2.6f, 0.6f, 2.0f), Vector3.Zero, RenderLayer.FrontCamera);
 
         hand.SetActive(false);
         return rect;

@@ -8,15 +8,12 @@ namespace CapChain.Game.Tutorial;
 /// The guided first level and the wooden-box hint of the fifth. On the first level (saved index 0) a box
 /// slides in, a hand glides over a path of way points again and again, every element that is not a
 /// fantaCap is blocked, and the fantaCap models, the selection line and the hand go to the
-/// <see cref="FrontCameraLayer"/> so they show over the tutorial's dimming; the first move closes it all.
+/// <see cref="RenderLayer.FrontCamera"/> so they show over the tutorial's dimming; the first move closes it all.
 /// On the fifth level (index 4) the wooden-box box slides in and blocks the same elements until it is
 /// closed or a move is made. Every move of every level calls <see cref="CloseTutorialBox_01"/>.
 /// </summary>
 public sealed class TutorialController : Behaviour
 {
-    /// <summary>Drawn by a camera of its own, over the tutorial's on-screen elements.</summary>
-    public const string FrontCameraLayer = "FrontCamera";
-
     public RectTransform turorialHandAnimation = null!;
     public RectTransform[] startCubeTutorialPositions = Array.Empty<RectTransform>();
     public RectTransform tutorialBox_01 = null!;
@@ -80,9 +77,9 @@ public sealed class TutorialController : Behaviour
 
     private void OpenTutorialBox_01()
     {
-        ChangeLayerToElements(GameplayElementType.fantaCap, FrontCameraLayer);
-        lineRenderer.Layer = FrontCameraLayer;
-        HandModel().Layer = FrontCameraLayer;
+        ChangeLayerToElements(GameplayElementType.fantaCap, RenderLayer.FrontCamera);
+        lineRenderer.Layer = RenderLayer.FrontCamera;
+        HandModel().Layer = RenderLayer.FrontCamera;
         BlockCaps(true);
         turorialHandAnimation.GameObject.SetActive(true);
         OpenTutorialBox(tutorialBox_01, tutorialBox_01_CG);
@@ -109,7 +106,7 @@ public sealed class TutorialController : Behaviour
         CloseTutorialBox(tutorialBox_WoodenBox, tutorialBox_Wooden_CG, closeTutorialBox_Wooden_End);
 
     /// <summary>Puts the model (first child) of every board element of the kind on the render layer.</summary>
-    public void ChangeLayerToElements(GameplayElementType elementsType, string layerName)
+    public void ChangeLayerToElements(GameplayElementType elementsType, RenderLayer layerName)
     {
         elementsOfType.Clear();
         foreach (var element in levelController.currentLevelTiles)
@@ -147,9 +144,9 @@ public sealed class TutorialController : Behaviour
     private void EndOfCloseTutorialBox_01()
     {
         racoon.SetActive(false);
-        ChangeLayerToElements(GameplayElementType.fantaCap, Layers.Default);
-        lineRenderer.Layer = Layers.Default;
-        HandModel().Layer = Layers.Default;
+        ChangeLayerToElements(GameplayElementType.fantaCap, RenderLayer.Default);
+        lineRenderer.Layer = RenderLayer.Default;
+        HandModel().Layer = RenderLayer.Default;
         BlockCaps(false);
     }
 

@@ -6,6 +6,11 @@ namespace CapChain.Game.UI;
 /// </summary>
 public sealed class BaseView : Behaviour
 {
+    public const string DefeatViewPath = "Screens/DefeatView";
+    public const string VictoryViewPath = "Screens/VictoryView";
+    public const string PopUpViewPath = "Screens/PopUpView";
+    public const string SettingsViewPath = "Screens/SettingsView";
+
     public static Template? DefeatView;
     public static Template? VictoryView;
     public static Template? PopUpView;
@@ -18,10 +23,10 @@ public sealed class BaseView : Behaviour
 
     protected override void Awake()
     {
-        DefeatView = Application.Resources.Load<Template>("Screens/DefeatView");
-        VictoryView = Application.Resources.Load<Template>("Screens/VictoryView");
-        PopUpView = Application.Resources.Load<Template>("Screens/PopUpView");
-        SettingsView = Application.Resources.Load<Template>("Screens/SettingsView");
+        DefeatView = Application.Resources.Load<Template>(DefeatViewPath);
+        VictoryView = Application.Resources.Load<Template>(VictoryViewPath);
+        PopUpView = Application.Resources.Load<Template>(PopUpViewPath);
+        SettingsView = Application.Resources.Load<Template>(SettingsViewPath);
     }
 
     /// <summary>Opens a new screen of the type and returns its root, or null for a type without template.</summary>

@@ -26,6 +26,10 @@ public sealed class VictoryView : Behaviour
         Application.Haptics.Play(HapticPreset.Success);
     }
 
+    /// <summary>The mascot's animations, as its skeleton names them.</summary>
+    public const string HopAnimation = "animation";
+    public const string IdleAnimation = "idle";
+
     public IEnumerator StartAnimation()
     {
         racoonCanvasGroup.Alpha = 0f;
@@ -34,7 +38,7 @@ public sealed class VictoryView : Behaviour
         yield return Wait.Seconds(0.25f);
 
         racoonCanvasGroup.TweenAlpha(1f, 0.25f);
-        racoonAnimator.SetAnimation(0, "animation", false);
+        racoonAnimator.SetAnimation(0, HopAnimation, false);
         yield return Wait.Seconds(1.433f);
 
         confetti.GameObject.SetActive(true);
@@ -42,7 +46,7 @@ public sealed class VictoryView : Behaviour
         AudioController.PlaySFX(AudioController.SFXModel.firework);
         yield return Wait.Seconds(1.233f);
 
-        racoonAnimator.SetAnimation(0, "idle", true);
+        racoonAnimator.SetAnimation(0, IdleAnimation, true);
     }
 
     public void NextLevelButtonPressed()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Desktop.Rendering;
+using CapChain.Engine.Visuals;
 
 namespace CapChain.Desktop.Tests.Rendering;
 
@@ -8,29 +9,29 @@ public class ModelMeshesTests
 {
     private const float Tolerance = 0.0015f;
 
-    public static TheoryData<string> AllIds => new(ModelLibrary.Ids);
+    public static TheoryData<ModelId> AllIds => new(ModelLibrary.Ids);
 
-    private static MeshData Build(string id) => ModelMeshes.All.Single(entry => entry.Id == id).Build();
+    private static MeshData Build(ModelId id) => ModelMeshes.All.Single(entry => entry.Id == id).Build();
 
     [Fact]
     public void Every_model_the_renderer_asks_for_has_an_id()
     {
         Assert.Equal(
-            ["cube", "sphere", "cylinder", "quad", "cap", "crate", "can", "bomb", "tile"],
+            [ModelId.Cube, ModelId.Sphere, ModelId.Cylinder, ModelId.Quad, ModelId.Cap, ModelId.Crate, ModelId.Can, ModelId.Bomb, ModelId.Tile],
             ModelLibrary.Ids);
     }
 
     [Theory]
     // id, min corner, max corner (model space, y up)
-    [InlineData("cube", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData("sphere", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData("cylinder", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData("quad", -0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f)]
-    [InlineData("cap", -0.04f, -0.011f, -0.04f, 0.04f, 0.011f, 0.04f)]
-    [InlineData("crate", -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
-    [InlineData("can", -0.25f, -0.35f, -0.25f, 0.25f, 0.35f, 0.25f)]
-    [InlineData("tile", -0.48f, -0.12f, -0.48f, 0.48f, 0f, 0.48f)]
-    public void Each_model_has_its_stated_size(string id, float minX, float minY, float minZ,
+    [InlineData(ModelId.Cube, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(ModelId.Sphere, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(ModelId.Cylinder, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(ModelId.Quad, -0.5f, 0f, -0.5f, 0.5f, 0f, 0.5f)]
+    [InlineData(ModelId.Cap, -0.04f, -0.011f, -0.04f, 0.04f, 0.011f, 0.04f)]
+    [InlineData(ModelId.Crate, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(ModelId.Can, -0.25f, -0.35f, -0.25f, 0.25f, 0.35f, 0.25f)]
+    [InlineData(ModelId.Tile, -0.48f, -0.12f, -0.48f, 0.48f, 0f, 0.48f)]
+    public void Each_model_has_its_stated_size(ModelId id, float minX, float minY, float minZ,
         float maxX, float maxY, float maxZ)
     {
         var (min, max) = Build(id).Bounds();
@@ -42,7 +43,7 @@ public class ModelMeshesTests
     [Fact]
     public void The_bomb_body_is_08_across_with_the_fuse_and_spark_above_it()
     {
-        var (min, max) = Build("bomb").Bounds();
+        var (min, max) = Build(ModelId.Bomb).Bounds();
 
         AssertNear(new Vector3(-0.4f, -0.4f, -0.4f), min);
         Assert.InRange(max.X, 0.39f, 0.41f);
@@ -51,7 +52,7 @@ public class ModelMeshesTests
 
     [Theory]
     [MemberData(nameof(AllIds))]
-    public void Each_mesh_is_well_formed(string id)
+    public void Each_mesh_is_well_formed(ModelId id)
     {
         var mesh = Build(id);
 
@@ -66,7 +67,7 @@ public class ModelMeshesTests
 
     [Theory]
     [MemberData(nameof(AllIds))]
-    public void Every_triangle_winds_counter_clockwise_towards_its_normals(string id)
+    public void Every_triangle_winds_counter_clockwise_towards_its_normals(ModelId id)
     {
         var mesh = Build(id);
 
@@ -81,13 +82,13 @@ public class ModelMeshesTests
     }
 
     [Theory]
-    [InlineData("cube", 0f)]
-    [InlineData("sphere", 0f)]
-    [InlineData("cylinder", 0f)]
+    [InlineData(ModelId.Cube, 0f)]
+    [InlineData(ModelId.Sphere, 0f)]
+    [InlineData(ModelId.Cylinder, 0f)]
     // (The can is left out: the inner wall of its top rim rightly faces the axis.)
-    [InlineData("tile", -0.06f)]
-    [InlineData("cap", 0f)]
-    public void Normals_of_a_solid_point_out_of_it(string id, float centreY)
+    [InlineData(ModelId.Tile, -0.06f)]
+    [InlineData(ModelId.Cap, 0f)]
+    public void Normals_of_a_solid_point_out_of_it(ModelId id, float centreY)
     {
         var mesh = Build(id);
         var centre = new Vector3(0f, centreY, 0f);
@@ -102,7 +103,7 @@ public class ModelMeshesTests
     [Fact]
     public void The_cap_rim_has_21_ridges()
     {
-        var mesh = Build("cap");
+        var mesh = Build(ModelId.Cap);
         // The skirt's lower edge: the lowest ring that is not the flat underside.
         var edge = Enumerable.Range(0, mesh.VertexCount)
             .Where(i => MathF.Abs(mesh.Positions[i].Y + ModelMeshes.CapHeight / 2f) < 1e-6f && mesh.Normals[i].Y > -0.5f)
@@ -127,7 +128,7 @@ public class ModelMeshesTests
     [Fact]
     public void The_cap_top_carries_a_lighter_ring_between_a_darker_centre_and_edge()
     {
-        var mesh = Build("cap");
+        var mesh = Build(ModelId.Cap);
         byte GreyAt(float radius) => Enumerable.Range(0, mesh.VertexCount)
             .Where(i => mesh.Normals[i].Y > 0.9f && mesh.Positions[i].Y > 0.009f)
             .OrderBy(i => MathF.Abs(new Vector2(mesh.Positions[i].X, mesh.Positions[i].Z).Length() - radius))
@@ -143,7 +144,7 @@ public class ModelMeshesTests
     [Fact]
     public void The_bomb_brings_its_own_colours()
     {
-        var mesh = Build("bomb");
+        var mesh = Build(ModelId.Bomb);
 
         Assert.All(Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Positions[i].Y < 0.3f),
             i => Assert.True(mesh.Colors[i].R < 64, "the body is dark"));
@@ -154,7 +155,7 @@ public class ModelMeshesTests
     [Fact]
     public void The_tile_top_is_flat_at_height_zero()
     {
-        var mesh = Build("tile");
+        var mesh = Build(ModelId.Tile);
         var top = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Normals[i].Y > 0.999f).ToArray();
 
         Assert.NotEmpty(top);

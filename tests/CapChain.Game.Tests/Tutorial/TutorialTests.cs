@@ -39,9 +39,9 @@ public sealed class TutorialTests
     private static IEnumerable<GameplayElement> Fantas(TestGame game) =>
         game.Level.currentLevelTiles.Where(e => e.gameplayElementType == GameplayElementType.fantaCap);
 
-    private static string ModelLayer(GameplayElement element) => element.Transform.GetChild(0).GameObject.Layer;
+    private static RenderLayer ModelLayer(GameplayElement element) => element.Transform.GetChild(0).GameObject.Layer;
 
-    private static string HandModelLayer(TestGame game) => Tutorial(game).turorialHandAnimation.Transform.GetChild(0).GameObject.Layer;
+    private static RenderLayer HandModelLayer(TestGame game) => Tutorial(game).turorialHandAnimation.Transform.GetChild(0).GameObject.Layer;
 
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
@@ -101,15 +101,15 @@ public sealed class TutorialTests
     {
         var game = FirstLevel();
         var tutorial = Tutorial(game);
-        Assert.All(Fantas(game), e => Assert.Equal(TutorialController.FrontCameraLayer, ModelLayer(e)));
-        Assert.All(Others(game), e => Assert.Equal(Layers.Default, ModelLayer(e)));
-        Assert.Equal(TutorialController.FrontCameraLayer, tutorial.lineRenderer.Layer);
-        Assert.Equal(TutorialController.FrontCameraLayer, HandModelLayer(game));
+        Assert.All(Fantas(game), e => Assert.Equal(RenderLayer.FrontCamera, ModelLayer(e)));
+        Assert.All(Others(game), e => Assert.Equal(RenderLayer.Default, ModelLayer(e)));
+        Assert.Equal(RenderLayer.FrontCamera, tutorial.lineRenderer.Layer);
+        Assert.Equal(RenderLayer.FrontCamera, HandModelLayer(game));
         Assert.True(tutorial.turorialHandAnimation.GameObject.ActiveSelf);
         Assert.True(tutorial.tutorialBox_01.GameObject.ActiveSelf);
         Assert.True(tutorial.racoon.ActiveSelf);
         // Only the model changes layer: the cap object itself stays where it was.
-        Assert.All(Fantas(game), e => Assert.Equal(Layers.Default, e.GameObject.Layer));
+        Assert.All(Fantas(game), e => Assert.Equal(RenderLayer.Default, e.GameObject.Layer));
 
         var row = FantaRow.Select(c => game.Cap(c.x, c.y)).ToList();
         var untouched = Fantas(game).Except(row).ToList();
@@ -118,15 +118,15 @@ public sealed class TutorialTests
         Assert.False(tutorial.isCanPlayHandAnimation);
 
         game.Step(0.95f);
-        Assert.All(untouched, e => Assert.Equal(TutorialController.FrontCameraLayer, ModelLayer(e)));
+        Assert.All(untouched, e => Assert.Equal(RenderLayer.FrontCamera, ModelLayer(e)));
         // Caps that landed in the target box put their own model back.
-        Assert.All(row, cap => Assert.Equal(Layers.Default, cap.Transform.GetChild(0).GameObject.Layer));
+        Assert.All(row, cap => Assert.Equal(RenderLayer.Default, cap.Transform.GetChild(0).GameObject.Layer));
         Assert.True(tutorial.tutorialBox_01.GameObject.ActiveSelf);
 
         game.Step(0.1f);
-        Assert.All(untouched, e => Assert.Equal(Layers.Default, ModelLayer(e)));
-        Assert.Equal(Layers.Default, tutorial.lineRenderer.Layer);
-        Assert.Equal(Layers.Default, HandModelLayer(game));
+        Assert.All(untouched, e => Assert.Equal(RenderLayer.Default, ModelLayer(e)));
+        Assert.Equal(RenderLayer.Default, tutorial.lineRenderer.Layer);
+        Assert.Equal(RenderLayer.Default, HandModelLayer(game));
         Assert.False(tutorial.tutorialBox_01.GameObject.ActiveSelf);
         Assert.False(tutorial.racoon.ActiveSelf);
         Assert.Equal(0f, tutorial.tutorialBox_01_CG.Alpha);
@@ -259,7 +259,7 @@ public sealed class TutorialTests
         Assert.True(tutorial.turorialHandAnimation.GameObject.ActiveSelf);
         Assert.True(tutorial.isCanPlayHandAnimation);
         Assert.All(Others(game), e => Assert.True(e.isBlocked));
-        Assert.All(Fantas(game), e => Assert.Equal(TutorialController.FrontCameraLayer, ModelLayer(e)));
+        Assert.All(Fantas(game), e => Assert.Equal(RenderLayer.FrontCamera, ModelLayer(e)));
         // No step of the tutorial shows the mascot again.
         Assert.False(tutorial.racoon.ActiveSelf);
     }
@@ -279,7 +279,7 @@ public sealed class TutorialTests
         Assert.Equal(Vector2.Zero, tutorial.tutorialBox_01.AnchoredPosition);
         Assert.Equal(1f, tutorial.tutorialBox_01_CG.Alpha);
         Assert.All(Others(game), e => Assert.True(e.isBlocked));
-        Assert.Equal(TutorialController.FrontCameraLayer, tutorial.lineRenderer.Layer);
+        Assert.Equal(RenderLayer.FrontCamera, tutorial.lineRenderer.Layer);
     }
 
     public enum WoodenBoxEnd
@@ -300,7 +300,7 @@ public sealed class TutorialTests
         Assert.False(tutorial.tutorialBox_01.GameObject.ActiveSelf);
         Assert.False(tutorial.turorialHandAnimation.GameObject.ActiveSelf);
         Assert.All(Others(game), e => Assert.True(e.isBlocked));
-        Assert.All(Fantas(game), e => Assert.Equal(Layers.Default, ModelLayer(e)));
+        Assert.All(Fantas(game), e => Assert.Equal(RenderLayer.Default, ModelLayer(e)));
         game.Step(1.1f);
         Assert.Equal(Vector2.Zero, hint.AnchoredPosition);
 
@@ -362,8 +362,8 @@ public sealed class TutorialTests
         Assert.False(tutorial.tutorialBox_WoodenBox.GameObject.ActiveSelf);
         Assert.False(tutorial.turorialHandAnimation.GameObject.ActiveSelf);
         Assert.All(game.Level.currentLevelTiles, e => Assert.False(e.isBlocked));
-        Assert.All(game.Level.currentLevelTiles, e => Assert.Equal(Layers.Default, ModelLayer(e)));
-        Assert.Equal(Layers.Default, tutorial.lineRenderer.Layer);
+        Assert.All(game.Level.currentLevelTiles, e => Assert.Equal(RenderLayer.Default, ModelLayer(e)));
+        Assert.Equal(RenderLayer.Default, tutorial.lineRenderer.Layer);
 
         game.Press(0, 1);
         game.SlideTo(1, 1);

@@ -52,7 +52,7 @@ public sealed class ScreenTemplateTests
         // Nothing of a screen belongs to the board's layers.
         var all = new List<Component>();
         root.GetComponentsInChildren(all);
-        Assert.All(all, c => Assert.Equal(Layers.UI, c.GameObject.Layer));
+        Assert.All(all, c => Assert.Equal(RenderLayer.UI, c.GameObject.Layer));
     }
 
     [Theory]
