@@ -6,14 +6,18 @@ using System.Globalization;
 namespace CapChain.Desktop.Cli;
 
 /// <summary>
-/// The desktop host's command line. <see cref="TryParse"/> either hands back the options to run with, or
-/// says the process should end: 0 after --help, <see cref="UsageError"/> after a bad option or value,
-/// whose message names the option.
+/// The executable's command line. Playing is the root command; the designer tools are subcommands
+/// (<see cref="Subcommand"/>). <see cref="TryParse"/> either hands back the options to play with, or says the
+/// process should end: 0 after --help, <see cref="UsageError"/> after a bad option or value, whose message
+/// names the option, or the exit code of the subcommand it ran.
 /// </summary>
 public static class DesktopCommandLine
 {
     public const int UsageError = 2;
     public const string ProgramName = "CapChain";
+
+    /// <summary>The content shipped beside the executable.</summary>
+    public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
     /// Reads <paramref name="args"/>. Returns null when the game should run with <paramref name="options"/>;
@@ -21,10 +25,10 @@ public static class DesktopCommandLine
     /// <paramref name="error"/>. <paramref name="options"/> is <see cref="DesktopOptions.Default"/> then.
     /// </summary>
     public static int? TryParse(IReadOnlyList<string> args, TextWriter output, TextWriter error,
-        out DesktopOptions options)
+        out DesktopOptions options, string? contentDirectory = null)
     {
         options = DesktopOptions.Default;
-        var dataDir = PathOption("--data-dir", "DIR",
+        var dataDir = CliOptions.Path("--data-dir", "DIR",
             "Folder for the save file (default: $XDG_DATA_HOME/CapChain, else ~/.local/share/CapChain)");
         var window = new Option<WindowSize?>("--window")
         {
@@ -42,18 +46,10 @@ public static class DesktopCommandLine
             },
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen instead of opening a window" };
-        var seed = IntegerOption("--seed", "N", "Seed for the game's random draws, for a repeatable run", int.MinValue);
-        var level = IntegerOption("--level", "N", "Start at this level index (0 is the first) instead of the saved one", 0);
-        var frames = IntegerOption("--frames", "N", "Run this many frames, then quit", 1);
-        var screenshot = PathOption("--screenshot", "FILE", "Write the last frame to this PNG file before quitting");
-        screenshot.Validators.Add(result =>
-        {
-            var path = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
-            if (path.Length > 0 && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                result.AddError($"--screenshot writes a PNG file: its name must end in .png; got '{path}'.");
-            }
-        });
+        var seed = CliOptions.Integer("--seed", "N", "Seed for the game's random draws, for a repeatable run", int.MinValue);
+        var level = CliOptions.Integer("--level", "N", "Start at this level index (0 is the first) instead of the saved one", 0);
+        var frames = CliOptions.Integer("--frames", "N", "Run this many frames, then quit", 1);
+        var screenshot = CliOptions.FileOfType("--screenshot", "FILE", "Write the last frame to this PNG file before quitting", ".png");
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible instead of holding the frame rate" };
         var stats = new Option<bool>("--stats") { Description = "Print frame-time and allocation figures when the run ends" };
 
@@ -61,12 +57,20 @@ public static class DesktopCommandLine
         {
             dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats,
         };
-        command.Options.Add(new HelpOption());
+        command.Options.Add(new HelpOption { Recursive = true });
+        // Playing is done by the caller with the options handed back; the action only marks the root as runnable.
+        command.SetAction(_ => 0);
+        var context = new CliContext(output, error, contentDirectory ?? DefaultContentDirectory);
+        foreach (var subcommand in Subcommand.All(context))
+        {
+            command.Subcommands.Add(subcommand);
+        }
 
         var result = command.Parse(args);
+        var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
         if (result.Action is HelpAction)
         {
-            return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return result.Invoke(invocation);
         }
         if (result.Errors.Count > 0)
         {
@@ -74,8 +78,12 @@ public static class DesktopCommandLine
             {
                 error.WriteLine(fault.Message);
             }
-            error.WriteLine($"Run '{ProgramName} --help' to see the options.");
+            error.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' to see the options.");
             return UsageError;
+        }
+        if (result.CommandResult.Command != command)
+        {
+            return result.Invoke(invocation);
         }
 
         options = new DesktopOptions
@@ -93,42 +101,14 @@ public static class DesktopCommandLine
         return null;
     }
 
-    private static Option<int?> IntegerOption(string name, string helpName, string description, int minimum) =>
-        new(name)
+    /// <summary>"CapChain levels check", for the hint after a usage error.</summary>
+    private static string CommandPath(CommandResult result)
+    {
+        var names = new List<string>();
+        for (SymbolResult? at = result; at is not null; at = at.Parent)
         {
-            HelpName = helpName,
-            Description = description,
-            CustomParser = result =>
-            {
-                var text = result.Tokens[0].Value;
-                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-                {
-                    result.AddError($"{name} expects a whole number; got '{text}'.");
-                    return null;
-                }
-                if (value < minimum)
-                {
-                    result.AddError($"{name} must be at least {minimum}; got {value}.");
-                    return null;
-                }
-                return value;
-            },
-        };
-
-    private static Option<string?> PathOption(string name, string helpName, string description) =>
-        new(name)
-        {
-            HelpName = helpName,
-            Description = description,
-            CustomParser = result =>
-            {
-                var text = result.Tokens[0].Value;
-                if (string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-                {
-                    result.AddError($"{name} expects a path; got '{text}'.");
-                    return null;
-                }
-                return text;
-            },
-        };
+            if (at is CommandResult commandResult) names.Insert(0, commandResult.Command.Name);
+        }
+        return string.Join(' ', names);
+    }
 }

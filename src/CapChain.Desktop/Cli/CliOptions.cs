@@ -1,0 +1,80 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary>Option makers shared by the root command and the subcommands, so every value is checked alike.</summary>
+public static class CliOptions
+{
+    public static Option<int?> Integer(string name, string helpName, string description, int minimum, int maximum = int.MaxValue) =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+                {
+                    result.AddError($"{name} expects a whole number; got '{text}'.");
+                    return null;
+                }
+                if (value < minimum)
+                {
+                    result.AddError($"{name} must be at least {minimum}; got {value}.");
+                    return null;
+                }
+                if (value > maximum)
+                {
+                    result.AddError($"{name} must be at most {maximum}; got {value}.");
+                    return null;
+                }
+                return value;
+            },
+        };
+
+    public static Option<string?> Path(string name, string helpName, string description) =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (!IsPath(text))
+                {
+                    result.AddError($"{name} expects a path; got '{text}'.");
+                    return null;
+                }
+                return text;
+            },
+        };
+
+    /// <summary>A path option whose file name must end in <paramref name="extension"/> (".png").</summary>
+    public static Option<string?> FileOfType(string name, string helpName, string description, string extension)
+    {
+        var option = Path(name, helpName, description);
+        option.Validators.Add(result =>
+        {
+            var path = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+            if (path.Length > 0 && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            {
+                result.AddError($"{name} writes a {extension[1..].ToUpperInvariant()} file: its name must end in {extension}; got '{path}'.");
+            }
+        });
+        return option;
+    }
+
+    public static bool IsPath(string text) =>
+        !string.IsNullOrWhiteSpace(text) && text.IndexOfAny(System.IO.Path.GetInvalidPathChars()) < 0;
+
+    /// <summary>A word like "--seed" given to a command that takes paths is a mistyped option, not a file.</summary>
+    public static void RefuseOptionsAsPaths(Argument<string[]> paths) =>
+        paths.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+            {
+                if (token.Value.StartsWith('-')) result.AddError($"Unrecognized option '{token.Value}'.");
+            }
+        });
+}

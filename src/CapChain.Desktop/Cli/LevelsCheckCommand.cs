@@ -1,0 +1,34 @@
+using System.CommandLine;
+using CapChain.Desktop.Designer;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary><c>levels check [FILES|DIR]</c>: the loader's faults and the designer's warnings, one a line.</summary>
+public static class LevelsCheckCommand
+{
+    public static Command Build(CliContext context)
+    {
+        var paths = new Argument<string[]>("FILES|DIR")
+        {
+            Description = "Level files or folders of level files (default: the shipped levels)",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        CliOptions.RefuseOptionsAsPaths(paths);
+        var command = new Command("check",
+            "Check level files as the game loads them: every error and warning, one a line, naming the file, the field, " +
+            "and the row and column in a grid. Exits 1 on any error, 0 otherwise (warnings included).")
+        {
+            paths,
+        };
+        command.SetAction(result =>
+        {
+            var given = result.GetValue(paths) is { Length: > 0 } list ? list : [Path.Combine(context.ContentDirectory, "levels")];
+            var (files, findings) = LevelCheck.Run(given);
+            foreach (var finding in findings) context.Output.WriteLine(finding);
+            var errors = findings.Count(f => f.IsError);
+            context.Output.WriteLine($"{files} level files checked: {errors} errors, {findings.Count - errors} warnings.");
+            return errors > 0 ? 1 : 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,13 @@
+using System.CommandLine;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary>The designer's level tools: <c>levels check</c>, <c>levels simulate</c>, <c>levels preview</c>.</summary>
+public sealed class LevelsCommand : Subcommand
+{
+    public override Command Build(CliContext context) =>
+        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards")
+        {
+            LevelsCheckCommand.Build(context),
+        };
+}

@@ -1,0 +1,124 @@
+using CapChain.Desktop.Cli;
+
+namespace CapChain.Desktop.Tests.Designer;
+
+public sealed class LevelsCheckTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("levels-check-").FullName;
+    private readonly StringWriter output = new();
+    private readonly StringWriter error = new();
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    /// <summary>A level file with four equally weighted kinds on a full 6 x 6 board, unless told otherwise.</summary>
+    private static string Level(int moves = 20, string waves = """[[{ "target": "fantaCap", "amount": 10 }]]""",
+        string weights = """{ "pepsiCap": 1, "fantaCap": 1, "spriteCap": 1, "colaCap": 1 }""",
+        string layout = "******") => $$"""
+        {
+          "moves": {{moves}},
+          "waves": {{waves}},
+          "weights": {{weights}},
+          "shape": ["######", "######", "######", "######", "######", "######"],
+          "layout": ["{{layout}}", "******", "******", "******", "******", "******"]
+        }
+        """;
+
+    private string Write(string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private int Check(params string[] paths) =>
+        DesktopCommandLine.TryParse(["levels", "check", .. paths], output, error, out _) ?? -1;
+
+    private string[] Lines => output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [Fact]
+    public void Every_shipped_level_passes_without_an_error_or_a_warning()
+    {
+        var exit = Check();
+
+        Assert.Equal(0, exit);
+        Assert.Equal(["22 level files checked: 0 errors, 0 warnings."], Lines);
+    }
+
+    [Fact]
+    public void A_broken_file_exits_1_naming_file_field_row_and_column()
+    {
+        var good = Write("01-good.json", Level());
+        var bad = Write("02-bad.json", Level(layout: "**x***"));
+
+        var exit = Check(good, bad);
+
+        Assert.Equal(1, exit);
+        Assert.StartsWith($"error: {bad}: layout row 1, column 3: unknown character 'x'", Lines[0]);
+        Assert.Equal("2 level files checked: 1 errors, 0 warnings.", Lines[^1]);
+    }
+
+    [Fact]
+    public void A_folder_is_checked_file_by_file_in_play_order_and_its_schema_is_left_out()
+    {
+        Write("02-b.json", Level(moves: 0));
+        Write("01-a.json", Level(waves: "[]"));
+        Write("level.schema.json", "{ not a level }");
+
+        var exit = Check(folder);
+
+        Assert.Equal(1, exit);
+        Assert.Equal(3, Lines.Length);
+        Assert.StartsWith($"error: {Path.Combine(folder, "01-a.json")}: waves: must hold at least one wave", Lines[0]);
+        Assert.StartsWith($"error: {Path.Combine(folder, "02-b.json")}: moves: must be at least 1, found 0", Lines[1]);
+    }
+
+    [Fact]
+    public void A_path_that_is_not_there_is_an_error()
+    {
+        var missing = Path.Combine(folder, "nothing.json");
+
+        Assert.Equal(1, Check(missing));
+        Assert.Equal($"error: {missing}: no such file or folder", Lines[0]);
+    }
+
+    public static TheoryData<string, string> Warnings => new()
+    {
+        // 10 fanta caps at the likely chain of 3 (1 + 8 x 1/4) need about 3.3 moves.
+        { Level(moves: 3), "warning: {0}: moves, wave 1: very likely impossible: waves 1 to 1 ask for 10 caps, about 3.3 moves" },
+        {
+            Level(moves: 6, waves: """[[{ "target": "fantaCap", "amount": 9 }], [{ "target": "colaCap", "amount": 6 }, { "target": "allCaps", "amount": 12 }]]"""),
+            "warning: {0}: moves, wave 2: very likely impossible: waves 1 to 2 ask for 21 caps, about 7 moves"
+        },
+        {
+            Level(waves: """[[{ "target": "fantaCap", "amount": 5 }, { "target": "coronaCan", "amount": 3 }]]""",
+                weights: """{ "pepsiCap": 1, "fantaCap": 1, "WoodenBox_X1": 0.2 }""", layout: "*1*1**"),
+            "warning: {0}: waves, wave 1: asks for 3 coronaCan in all but the layout holds 2 wooden boxes"
+        },
+        {
+            Level(weights: """{ "pepsiCap": 4, "fantaCap": 0.5, "spriteCap": 4, "colaCap": 4 }"""),
+            "warning: {0}: weights, fantaCap: a chain of two is rare: a fantaCap cap has one of its kind among its eight neighbours 28% of the time"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Warnings))]
+    public void A_doubtful_level_is_warned_about_and_still_passes(string level, string expected)
+    {
+        var path = Write("01-doubtful.json", level);
+
+        var exit = Check(path);
+
+        Assert.Equal(0, exit);
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), Lines[0]);
+        Assert.Equal("1 level files checked: 0 errors, 1 warnings.", Lines[^1]);
+    }
+
+    [Fact]
+    public void A_level_within_its_moves_draws_no_warning()
+    {
+        var path = Write("01-fine.json", Level(moves: 4));
+
+        Assert.Equal(0, Check(path));
+        Assert.Equal(["1 level files checked: 0 errors, 0 warnings."], Lines);
+    }
+}
