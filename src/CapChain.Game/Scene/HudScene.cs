@@ -31,23 +31,30 @@ public static class HudScene
             GameplayElementType.redBullCap, GameplayElementType.colaCap, GameplayElementType.coronaCan,
         }.Select(k => Sprite(k.ToString(), SpriteShape.Circle)).ToList();
 
+    /// <summary>
+    /// The smallest text of the HUD, in canvas units: 12 pixels high at the smallest window (a quarter of
+    /// the 1080 x 1920 reference), so the captions stay legible there.
+    /// </summary>
+    public const float SmallestTextSize = 48f;
+
     private static void BuildScreenHud(Canvas canvas, LevelView view)
     {
         var bar = UiNode(canvas.GameObject, "TopBar", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
         Fill(bar, Palette.Panel);
-        view.levelIndexText = Label(bar, "LevelLabel", "Level 1", 64f, Palette.Ink, new Vector2(0.5f), Vector2.Zero, new Vector2(500f, 100f));
+        view.levelIndexText = Label(bar, "LevelLabel", "Level 1", 64f, Palette.Ink, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(500f, 90f));
 
-        var badge = UiNode(bar, "MovesBadge", new Vector2(0f, 0.5f), new Vector2(120f, -12f), new Vector2(180f, 180f));
+        var badge = UiNode(bar, "MovesBadge", new Vector2(0f, 0.5f), new Vector2(124f, -16f), new Vector2(208f, 208f));
         Fill(badge, Palette.Accent, SpriteShape.Circle);
-        view.movesAmountText = Label(badge, "Moves", "0", 80f, Color.White, new Vector2(0.5f), new Vector2(0f, 12f), new Vector2(170f, 90f));
-        Label(badge, "MovesCaption", "moves", 30f, Color.White, new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(170f, 40f));
+        view.movesAmountText = Label(badge, "Moves", "0", 84f, Color.White, new Vector2(0.5f), new Vector2(0f, 22f), new Vector2(190f, 96f));
+        Label(badge, "MovesCaption", "moves", SmallestTextSize, Color.White, new Vector2(0.5f), new Vector2(0f, -48f), new Vector2(190f, 56f));
 
         var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
         Fill(settings, Color.White, Sprite("gear", SpriteShape.Circle));
         view.settingsButton = settings.AddComponent<Button>();
 
-        var waves = UiNode(canvas.GameObject, "Waves", new Vector2(0.5f, 1f), new Vector2(0f, -215f), new Vector2(400f, 60f));
-        waves.AddComponent<HorizontalLayout>().Spacing = 76f;
+        // Inside the bar, under the level number: clear of the conveyor and its boxes below the bar.
+        var waves = UiNode(bar, "Waves", new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(400f, 34f));
+        waves.AddComponent<HorizontalLayout>().Spacing = 56f;
         view.waveImagesTransform = waves;
         view.waveImagePrefab = WaveMarker;
 
@@ -56,7 +63,7 @@ public static class HudScene
         var fill = UiNode(combo, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
         view.comboBoosterSlider = Fill(fill, Palette.Accent);
-        Label(combo, "ComboCaption", "combo", 34f, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 30f), new Vector2(300f, 44f));
+        Label(combo, "ComboCaption", "combo", SmallestTextSize, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 36f), new Vector2(300f, 60f));
     }
 
     private static void BuildConveyor(World world, Camera camera, LevelView view)
@@ -135,22 +142,36 @@ public static class HudScene
     /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
     public static readonly Template WaveMarker = new("WaveMarker", root =>
     {
-        root.AddComponent<RectTransform>().SizeDelta = new Vector2(46f, 46f);
-        Fill(root, Palette.Panel.WithAlpha(0.45f), SpriteShape.Circle);
-        var finished = UiNode(root, "Finished", new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(30f, 30f);
+        Fill(root, Palette.PanelShade, SpriteShape.Circle);
+        var finished = UiNode(root, "Finished", new Vector2(0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Fill(finished, Palette.Good, SpriteShape.Circle);
-        var current = UiNode(root, "Current", new Vector2(0.5f), Vector2.Zero, new Vector2(46f, 46f));
+        var current = UiNode(root, "Current", new Vector2(0.5f), Vector2.Zero, new Vector2(30f, 30f));
         Fill(current, Palette.Accent, SpriteShape.Circle);
     });
 
-    /// <summary>One length of the belt, with cleats so its steps show.</summary>
+    private const int CleatsPerPiece = 7;
+    private const float CleatSpacing = 9.836065f / CleatsPerPiece;
+    private static readonly float[] CleatFaces = { 1f, -1f };
+    private static readonly Color CleatColour = Color.FromHex("#7a82a8");
+
+    /// <summary>
+    /// One length of the belt, with cleats so its steps show. Every new piece comes in turned half a turn
+    /// about its length, so the cleats stand on both faces, evenly spaced about the middle: whichever face
+    /// is up, the belt shows the same row of cleats.
+    /// </summary>
     public static readonly Template ConveyorPiece = new("TopConveyor", root =>
     {
         Mesh(root.Transform, "Belt", ModelId.Cube, Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(9.836065f, 0.2f, 1.7f));
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < CleatsPerPiece; i++)
         {
-            Mesh(root.Transform, $"Cleat {i}", ModelId.Cube, Color.FromHex("#5a6080"),
-                new Vector3(-4.2f + i * 1.4f, 0.11f, 0f), new Vector3(0.14f, 0.04f, 1.6f));
+            var x = (i - (CleatsPerPiece - 1) / 2f) * CleatSpacing;
+            foreach (var face in CleatFaces)
+            {
+                Mesh(root.Transform, $"Cleat {i} {(face > 0 ? "top" : "bottom")}", ModelId.Cube, CleatColour,
+                    new Vector3(x, face * 0.12f, 0f), new Vector3(0.22f, 0.06f, 1.6f));
+            }
         }
     });
+
 }
