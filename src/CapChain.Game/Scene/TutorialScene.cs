@@ -31,6 +31,9 @@ public static class TutorialScene
     /// <summary>The boxes' panels sit in the strip between the board and the bottom bar.</summary>
     private const float PanelBottom = 128f;
 
+    /// <summary>Centre to centre, mascot to text, in the first box's panel.</summary>
+    private const float MascotToText = 210f;
+
     private static readonly Color HandColour = Color.FromHex("#fdf3e6");
     private static readonly Color HandShade = Color.FromHex("#f3d9bf");
 
@@ -98,13 +101,14 @@ public static class TutorialScene
         dim.AddComponent<Image>().Color = Palette.Dim;
 
         var panel = Panel(world, box.Transform, new Vector2(980f, 190f), bottom: PanelBottom);
-        Label(world, panel.Transform, TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal),
-            new Vector2(105f, 0f), new Vector2(740f, 170f), 50f);
+        // Mascot and text share the panel as a row: once the first move has sent the mascot away, a replay
+        // of the level shows the text centred instead of beside an empty place.
+        panel.AddComponent<HorizontalLayout>().Spacing = MascotToText;
 
         // The mascot on a round badge that peeks over the panel's top edge.
         racoon = world.CreateObject("racoon", panel.Transform);
-        var badge = racoon.AddComponent<RectTransform>().Anchor(new Vector2(0f, 0.5f));
-        badge.AnchoredPosition = new Vector2(120f, 22f);
+        var badge = racoon.AddComponent<RectTransform>();
+        badge.AnchoredPosition = new Vector2(-265f, 22f);
         badge.SizeDelta = new Vector2(220f, 220f);
         var badgeImage = racoon.AddComponent<Image>();
         badgeImage.Sprite = new Sprite("badge", Shape: SpriteShape.Circle);
@@ -112,6 +116,9 @@ public static class TutorialScene
         var face = world.CreateObject("Face", racoon.Transform);
         face.AddComponent<RectTransform>().SizeDelta = new Vector2(196f, 196f);
         face.AddComponent<Image>().Sprite = new Sprite("mascot", "sprites/mascot.png", SpriteShape.Circle);
+
+        Label(world, panel.Transform, TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal),
+            Vector2.Zero, new Vector2(720f, 170f), 50f);
 
         box.SetActive(false);
         return rect;

@@ -265,6 +265,30 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_first_box_text_stands_beside_the_mascot_and_centred_once_the_mascot_is_gone()
+    {
+        var game = FirstLevel();
+        var tutorial = Tutorial(game);
+        var panel = tutorial.racoon.Transform.Parent!.GameObject;
+        var text = panel.Transform.Children.Single(c => c.GameObject.GetComponent<TextLabel>() is not null).GameObject;
+        float Centre(GameObject go) { var f = UiSystem.FrameOf(go); return (f.Min.X + f.Max.X) / 2f; }
+        float Left(GameObject go) => UiSystem.FrameOf(go).Min.X;
+        float Right(GameObject go) => UiSystem.FrameOf(go).Max.X;
+
+        Assert.True(Right(tutorial.racoon) <= Left(text) + 1e-3f, "the mascot stands left of the text, not over it");
+        Assert.True(Left(tutorial.racoon) >= Left(panel), "the mascot stays on the panel");
+
+        game.Chain(FantaRow);
+        game.Step(2f);
+        GameController.GameModel.currentlevelIndex = 0;
+        game.Level.StartLevel();
+        game.Step(1f);
+
+        Assert.False(tutorial.racoon.ActiveSelf);
+        Assert.Equal(Centre(panel), Centre(text), 3);
+    }
+
+    [Fact]
     public void A_first_level_started_while_the_last_close_is_still_sliding_keeps_its_box_and_blocks()
     {
         var game = FirstLevel();
