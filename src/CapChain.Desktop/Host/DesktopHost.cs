@@ -43,6 +43,8 @@ internal static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // A quarter of the reference resolution: the HUD's smallest text is still 12 pixels high there.
+        Raylib.SetWindowMinSize(270, 480);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         using var audio = new RaylibAudioOutput(contentDirectory, log);

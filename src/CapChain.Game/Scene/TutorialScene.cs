@@ -133,7 +133,7 @@ public static class TutorialScene
 
         var panel = Panel(world, box.Transform, new Vector2(980f, 190f), bottom: PanelBottom);
         Label(world, panel.Transform, WoodenBoxText.Replace(" to break", "\nto break", StringComparison.Ordinal),
-            new Vector2(-50f, 0f), new Vector2(560f, 170f), 42f);
+            new Vector2(-50f, 0f), new Vector2(560f, 170f), 48f);
 
         var can = world.CreateObject("CanIcon", panel.Transform);
         var canRect = can.AddComponent<RectTransform>().Anchor(new Vector2(0f, 0.5f));
