@@ -30,8 +30,8 @@ public sealed class AudioController : Behaviour
     protected override void Start()
     {
         SFXModel = Application.Resources.Load<SFXModel>(SFXDataPath) ?? new SFXModel();
-        music = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<AudioSource>() : null;
-        sfx = Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject.GetComponent<AudioSource>() : null;
+        music = ChildSlots.Music(Transform);
+        sfx = ChildSlots.Sfx(Transform);
         musicVolume = music?.Volume ?? 0f;
         sfxVolume = sfx?.Volume ?? 0f;
         if (!GameController.GameModel.isSoundOn) TurnOnSound(false);

@@ -11,6 +11,9 @@ namespace CapChain.Game.Elements;
 /// </summary>
 public sealed class CapController : GameplayElement, IPointerEnterHandler
 {
+    /// <summary>The cap's model is authored small and shown at this scale under the cap.</summary>
+    public const float ModelRestScale = 11f;
+
     public Animator? animator;
     public Collider? collider;
     public float selectionOffset = 0.25f;
@@ -72,7 +75,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         Transform.TweenPositionY(startPositionY, selectionduration);
         Transform.TweenScale(noramlScale, selectionduration).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            if (Transform.ChildCount > 0) Transform.GetChild(0).TweenScale(11f, 0.1f);
+            ChildSlots.Model(Transform)?.Transform.TweenScale(ModelRestScale, 0.1f);
         });
         var chain = levelController.selectedTileControllers;
         chain.Remove(this);
@@ -106,9 +109,9 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
             levelController.selectedTileControllers.Remove(this);
             if (collider is not null) World.Destroy(collider);
             World.Destroy(this);
-            if (GameController.GameModel.currentlevelIndex == 0 && Transform.ChildCount > 0)
+            if (GameController.GameModel.currentlevelIndex == 0 && ChildSlots.Model(Transform) is { } model)
             {
-                Transform.GetChild(0).GameObject.Layer = RenderLayer.Default;
+                model.Layer = RenderLayer.Default;
             }
             OnComplete?.Invoke();
         });

@@ -9,8 +9,8 @@ namespace CapChain.Game.Scene;
 /// </summary>
 public static class ElementTemplates
 {
-    /// <summary>The cap's model is authored small and shown at this scale under the cap.</summary>
-    public const float CapModelScale = 11f;
+    /// <summary>Caps and bombs take the finger within this distance of their centre.</summary>
+    private const float PickRadius = 0.45f;
 
     public static List<ElementTemplate> All()
     {
@@ -34,10 +34,10 @@ public static class ElementTemplates
             var cap = root.AddComponent<CapController>();
             cap.gameplayElementType = kind;
             cap.explosionEffect = effect;
-            root.AddComponent<SphereCollider>().Radius = 0.45f;
+            root.AddComponent<SphereCollider>().Radius = PickRadius;
 
             var model = root.World.CreateObject("Model", root.Transform);
-            model.Transform.LocalScale = new Vector3(CapModelScale);
+            model.Transform.LocalScale = new Vector3(CapController.ModelRestScale);
             var mesh = model.AddComponent<MeshRenderer>();
             mesh.Model = ModelId.Cap;
             mesh.Color = colour;
@@ -53,7 +53,7 @@ public static class ElementTemplates
             var bomb = root.AddComponent<BombController>();
             bomb.gameplayElementType = GameplayElementType.bomb;
             bomb.explosionEffect = effect;
-            root.AddComponent<SphereCollider>().Radius = 0.45f;
+            root.AddComponent<SphereCollider>().Radius = PickRadius;
 
             var model = root.World.CreateObject("Model", root.Transform);
             model.AddComponent<MeshRenderer>().Model = ModelId.Bomb;

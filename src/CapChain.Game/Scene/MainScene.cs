@@ -94,12 +94,9 @@ public sealed class MainScene
         var board = Root("Playfield");
         Playfield = board.AddComponent<PlayfieldController>();
         Playfield.gameplayElements = content.Elements;
-        Playfield.movementDuration = 0.5f;
-        Playfield.fallingEase = Ease.OutBounce;
         board.AddComponent<BoardBackground>().tileTemplate = TileTemplate;
 
         ComboBooster = Root("ComboBooster").AddComponent<ComboBoosterController>();
-        ComboBooster.boosterMaxAmount = 8;
 
         var hud = Root("HUD");
         hud.Layer = RenderLayer.UI;

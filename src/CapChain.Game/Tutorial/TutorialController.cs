@@ -115,7 +115,7 @@ public sealed class TutorialController : Behaviour
         }
         foreach (var element in elementsOfType)
         {
-            if (element.Transform.ChildCount > 0) element.Transform.GetChild(0).GameObject.Layer = layerName;
+            if (ChildSlots.Model(element.Transform) is { } model) model.Layer = layerName;
         }
         elementsOfType.Clear();
     }
@@ -188,7 +188,7 @@ public sealed class TutorialController : Behaviour
         if (t >= 1f - 1e-5f) NextHandPoint();
     }
 
-    private GameObject HandModel() => turorialHandAnimation.Transform.GetChild(0).GameObject;
+    private GameObject HandModel() => ChildSlots.Model(turorialHandAnimation.Transform)!;
 
     private static CanvasGroup CanvasGroupOf(RectTransform box) =>
         box.GameObject.GetComponent<CanvasGroup>()

@@ -1,3 +1,5 @@
+using CapChain.Game.Core;
+
 namespace CapChain.Game.UI;
 
 /// <summary>
@@ -48,7 +50,7 @@ public sealed class BaseView : Behaviour
 
         var root = container.Instantiate(template);
         if (root.GetComponent<Canvas>() is { } canvas) canvas.RenderCamera = UICamera;
-        if (root.Transform.ChildCount > 0) UIAnimatorController.OpenScreen(root.Transform.GetChild(0).GameObject);
+        if (ChildSlots.Screen(root) is { } screen) UIAnimatorController.OpenScreen(screen);
         return root;
     }
 
@@ -62,9 +64,9 @@ public static class UIAnimatorController
 
     public static void OpenScreen(GameObject screen)
     {
-        var panel = screen.Transform.GetChild(1);
+        var panel = ChildSlots.Panel(screen);
         var group = screen.GetComponent<CanvasGroup>() ?? screen.AddComponent<CanvasGroup>();
-        screen.Transform.GetChild(0).GameObject.SetActive(true);
+        ChildSlots.Dim(screen).SetActive(true);
         panel.GameObject.SetActive(true);
         group.Alpha = 0f;
         panel.TweenScale(0.01f, 0f);
@@ -75,7 +77,7 @@ public static class UIAnimatorController
 
     public static void CloseScreen(GameObject screen, GameObject canvas)
     {
-        var panel = screen.Transform.GetChild(1);
+        var panel = ChildSlots.Panel(screen);
         panel.TweenScale(0.01f, animationTime).SetEase(Ease.InBack);
         var group = screen.GetComponent<CanvasGroup>() ?? screen.AddComponent<CanvasGroup>();
         group.TweenAlpha(0f, 0.4f).SetEase(Ease.InBack).OnComplete(() =>

@@ -24,7 +24,10 @@ public sealed class LevelView : Behaviour
     public float boxMovementDuration = 1f;
     public Button? settingsButton;
     public bool isRemovingBoxes;
-    public float conveyorOffset = 9.836065f;
+    /// <summary>One conveyor step, which is also the length of one belt piece.</summary>
+    public const float DefaultConveyorOffset = 9.836065f;
+
+    public float conveyorOffset = DefaultConveyorOffset;
     public Template? topConveyorPrefab;
     public GameObject? currentTopConveyor;
     public Transform? conveyorParent;
@@ -92,8 +95,7 @@ public sealed class LevelView : Behaviour
         {
             var marker = World.Pool.Spawn(waveImagePrefab, waveImagesTransform.Transform);
             waveImages.Add(marker.GetComponent<Image>()!);
-            marker.Transform.GetChild(0).GameObject.SetActive(false);
-            marker.Transform.GetChild(1).GameObject.SetActive(false);
+            ChildSlots.ShowWaveMarker(marker, finished: false, current: false);
         }
     }
 
@@ -104,13 +106,8 @@ public sealed class LevelView : Behaviour
         var wave = levelController.levelPorgress.currentWave;
         if (wave >= waveImages.Count) return;
         waveImages[wave].Transform.LocalScale = new Vector3(1.2f);
-        if (wave > 0)
-        {
-            waveImages[wave - 1].Transform.GetChild(0).GameObject.SetActive(true);
-            waveImages[wave - 1].Transform.GetChild(1).GameObject.SetActive(false);
-        }
-        waveImages[wave].Transform.GetChild(0).GameObject.SetActive(false);
-        waveImages[wave].Transform.GetChild(1).GameObject.SetActive(true);
+        if (wave > 0) ChildSlots.ShowWaveMarker(waveImages[wave - 1].GameObject, finished: true, current: false);
+        ChildSlots.ShowWaveMarker(waveImages[wave].GameObject, finished: false, current: true);
     }
 
     private void CreateTargetBoxes()
