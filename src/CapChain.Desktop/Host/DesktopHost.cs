@@ -66,7 +66,7 @@ internal static class DesktopHost
         var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
         var renderer = new SceneRenderer(models, ui);
         var stats = new FrameStats(options.Frames ?? 0);
-        var view = new GameView();
+        var view = new GameView(AspectWidth, AspectHeight);
         var appliedFps = -1;
 
         try
@@ -84,7 +84,7 @@ internal static class DesktopHost
                     appliedFps = fps;
                 }
 
-                view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: options.ScreenshotPath is not null);
                 world.ScreenSize = new Vector2(view.Width, view.Height);
                 ReadInput(world, view);
 
@@ -93,15 +93,9 @@ internal static class DesktopHost
                 world.Tick(dt);
                 audio.Update();
 
-                Raylib.BeginTextureMode(view.Target);
-                Raylib.ClearBackground(Color.Black);
+                view.BeginFrame();
                 renderer.Draw(world, view.Width, view.Height);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                view.Present();
-                Raylib.EndDrawing();
+                view.EndFrame();
                 stats.EndFrame();
 
                 if (options.Frames is { } frames && stats.Frames >= frames) break;
@@ -150,58 +144,5 @@ internal static class DesktopHost
         input.PrimaryHeld = held;
         // A held mouse button is one finger on the screen; real touches count as themselves.
         input.TouchCount = touches > 0 ? touches : held ? 1 : 0;
-    }
-
-    /// <summary>The letterboxed game area: a render target of the view's pixel size, centred in the window.</summary>
-    private sealed class GameView : IDisposable
-    {
-        private RenderTexture2D target;
-        private Rectangle destination;
-
-        public int Width { get; private set; }
-        public int Height { get; private set; }
-        public RenderTexture2D Target => target;
-
-        public void Fit(int windowWidth, int windowHeight)
-        {
-            windowWidth = Math.Max(windowWidth, 1);
-            windowHeight = Math.Max(windowHeight, 1);
-            var height = windowWidth * AspectHeight / AspectWidth <= windowHeight ? windowWidth * AspectHeight / AspectWidth : windowHeight;
-            var width = height * AspectWidth / AspectHeight;
-            var w = Math.Max(1, (int)MathF.Round(width));
-            var h = Math.Max(1, (int)MathF.Round(height));
-            destination = new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
-            if (w == Width && h == Height && target.Id != 0) return;
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Width = w;
-            Height = h;
-        }
-
-        public Vector2 ToGame(Vector2 window) => new(window.X - destination.X, window.Y - destination.Y);
-
-        public void Present()
-        {
-            // Render textures are stored upside down.
-            var source = new Rectangle(0, 0, Width, -Height);
-            Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0f, Color.White);
-        }
-
-        public void Save(string path, ILog log)
-        {
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (directory is not null) Directory.CreateDirectory(directory);
-            if (!Raylib.ExportImage(image, path)) log.Error($"Could not write the screenshot {path}");
-            Raylib.UnloadImage(image);
-        }
-
-        public void Dispose()
-        {
-            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-            target = default;
-        }
     }
 }

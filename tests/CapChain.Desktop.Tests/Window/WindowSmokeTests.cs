@@ -28,6 +28,53 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_window_shows_the_board()
     {
+        WithScreenshot(Level, image =>
+        {
+            var expected = ExpectedCaps(Level);
+            var hits = 0;
+            foreach (var (pixel, colour) in expected)
+            {
+                var seen = Raylib.GetImageColor(image, (int)pixel.X, (int)pixel.Y);
+                if (Nearest(seen, expected.Select(e => e.Colour).Distinct().Append(Palette.Background).Append(Palette.Tile)) == colour) hits++;
+                else output.WriteLine($"at {pixel}: saw {seen.R},{seen.G},{seen.B}, expected {colour}");
+            }
+            // Lighting and anti-aliasing may fool a pixel or two; a blank or black frame fools them all.
+            Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} cap centres show their cap's colour");
+        });
+    }
+
+    /// <summary>
+    /// The first level dims the whole screen under its tutorial box. The picture must be opaque, and the
+    /// dimmed background exactly the dim laid over the background colour: a frame whose alpha dropped under
+    /// translucent interface shows darker once it is put on the window's black.
+    /// </summary>
+    [SkippableFact]
+    public void Translucent_interface_is_blended_into_an_opaque_picture()
+    {
+        WithScreenshot(0, image =>
+        {
+            var translucent = 0;
+            for (var y = 0; y < image.Height; y++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (Raylib.GetImageColor(image, x, y).A != 255) translucent++;
+            }
+            Assert.True(translucent == 0, $"{translucent} pixels of the screenshot are not opaque");
+
+            // Beside the board, at mid height: only the background and the dim are there.
+            var seen = Raylib.GetImageColor(image, 10, Height / 3);
+            var dim = Palette.Dim;
+            var expected = new Vector3(Palette.Background.R, Palette.Background.G, Palette.Background.B) * (1f - dim.A)
+                           + new Vector3(dim.R, dim.G, dim.B) * dim.A;
+            var actual = new Vector3(seen.R, seen.G, seen.B) / 255f;
+            Assert.True(Vector3.Distance(expected * 255f, actual * 255f) < 3f,
+                $"dimmed background: saw {seen.R},{seen.G},{seen.B}, expected {expected * 255f}");
+        });
+    }
+
+    /// <summary>Runs the game at a level under a virtual X server and hands its last frame to <paramref name="check"/>.</summary>
+    private void WithScreenshot(int level, Action<Raylib_cs.Image> check)
+    {
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
         Skip.If(xvfb is null, "xvfb-run is not installed");
@@ -38,27 +85,18 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             var shot = Path.Combine(work.FullName, "shot.png");
             var game = Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
             var args = $"-a -s \"-screen 0 1280x1024x24\" dotnet \"{game}\" --frames 240 --screenshot \"{shot}\" " +
-                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {Level} --window {Width}x{Height}";
+                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level} --window {Width}x{Height}";
             var (code, log) = Run(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
 
-            var expected = ExpectedCaps();
             var image = Raylib.LoadImage(shot);
             try
             {
                 Assert.Equal(Width, image.Width);
                 Assert.Equal(Height, image.Height);
-                var hits = 0;
-                foreach (var (pixel, colour) in expected)
-                {
-                    var seen = Raylib.GetImageColor(image, (int)pixel.X, (int)pixel.Y);
-                    if (Nearest(seen, expected.Select(e => e.Colour).Distinct().Append(Palette.Background).Append(Palette.Tile)) == colour) hits++;
-                    else output.WriteLine($"at {pixel}: saw {seen.R},{seen.G},{seen.B}, expected {colour}");
-                }
-                // Lighting and anti-aliasing may fool a pixel or two; a blank or black frame fools them all.
-                Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} cap centres show their cap's colour");
+                check(image);
             }
             finally
             {
@@ -72,14 +110,14 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>The screen position and colour of every cap of the level, as the game will draw it.</summary>
-    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps()
+    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int level)
     {
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
         Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
         var world = new World { ScreenSize = new Vector2(Width, Height) };
         var scene = MainScene.Build(world, content);
-        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = Level;
+        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = level;
         world.Tick(1f / 120f);
 
         var caps = new List<(Vector2, EngineColor)>();
