@@ -151,7 +151,7 @@ public static class HudScene
     });
 
     private const int CleatsPerPiece = 7;
-    private const float CleatSpacing = 9.836065f / CleatsPerPiece;
+    private const float CleatSpacing = LevelView.DefaultConveyorOffset / CleatsPerPiece;
     private static readonly float[] CleatFaces = { 1f, -1f };
     private static readonly Color CleatColour = Color.FromHex("#7a82a8");
 
