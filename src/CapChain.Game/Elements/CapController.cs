@@ -86,13 +86,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        SpawnEffectAt(Transform.Position);
-        Transform.TweenScale(1f / 999f, 0.15f).SetEase(Ease.OutCirc).OnComplete(() =>
-        {
-            CheckNeighbors();
-            isRemoving = false;
-            removeCompletion();
-        });
+        VanishInPlace(CheckNeighbors);
     }
 
     /// <summary>Jumps into a target box slot and stays there as the box's content.</summary>

@@ -31,15 +31,29 @@ public abstract class GameplayElement : Behaviour
         };
     }
 
+    /// <summary>How small an element shrinks as it vanishes from its cell, and how fast.</summary>
+    private const float VanishedScale = 1f / 999f;
+    private const float VanishDuration = 0.15f;
+
     /// <summary>Spawns the explosion effect one unit above the element.</summary>
-    public void PlayExplosionEffect()
+    public void PlayExplosionEffect() => SpawnEffectAt(Transform.Position + Vector3.UnitY);
+
+    /// <summary>
+    /// The vanishing in place of a removal: a burst where the element stands while it shrinks to nothing;
+    /// then <paramref name="onVanished"/>, and the removal is complete.
+    /// </summary>
+    protected void VanishInPlace(Action? onVanished = null)
     {
-        if (explosionEffect is null) return;
-        World.Pool.Spawn(explosionEffect, Transform.Position + Vector3.UnitY, Quaternion.Identity);
+        SpawnEffectAt(Transform.Position);
+        Transform.TweenScale(VanishedScale, VanishDuration).SetEase(Ease.OutCirc).OnComplete(() =>
+        {
+            onVanished?.Invoke();
+            isRemoving = false;
+            removeCompletion();
+        });
     }
 
-    /// <summary>Spawns the explosion effect at <paramref name="position"/>.</summary>
-    protected void SpawnEffectAt(Vector3 position)
+    private void SpawnEffectAt(Vector3 position)
     {
         if (explosionEffect is not null) World.Pool.Spawn(explosionEffect, position, Quaternion.Identity);
     }

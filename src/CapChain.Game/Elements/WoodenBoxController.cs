@@ -45,13 +45,8 @@ public sealed class WoodenBoxController : GameplayElement
     public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        SpawnEffectAt(Transform.Position);
         MoveToTargetPos();
-        Transform.TweenScale(1f / 999f, 0.15f).SetEase(Ease.OutCirc).OnComplete(() =>
-        {
-            isRemoving = false;
-            removeCompletion();
-        });
+        VanishInPlace();
     }
 
     private IEnumerator _HitBox()

@@ -225,14 +225,8 @@ public static class ScreenTemplates
         UiNode(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>().Sprite = sprite;
 
     /// <summary>A one-line label, by default hung from the top centre of its parent.</summary>
+    /// <summary>A line of text hanging from the top of its parent unless anchored elsewhere, as tall as its font needs.</summary>
     private static TextLabel Label(GameObject parent, string name, string text, float size, Color colour, Vector2 position,
-        float width, Vector2? anchor = null)
-    {
-        var go = UiNode(parent, name, anchor ?? new Vector2(0.5f, 1f), position, new Vector2(width, size * 1.3f));
-        var label = go.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = colour;
-        return label;
-    }
+        float width, Vector2? anchor = null) =>
+        SceneParts.Label(parent, name, text, size, colour, anchor ?? new Vector2(0.5f, 1f), position, new Vector2(width, size * 1.3f));
 }

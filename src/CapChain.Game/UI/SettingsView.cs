@@ -38,9 +38,9 @@ public sealed class SettingsView : Behaviour
     /// <summary>Shows the saved state without a slide: music, then sound, then vibration.</summary>
     public void SetStartView()
     {
-        Show(musicButton, 0, Model.isMusicOn);
-        Show(soundButton, 1, Model.isSoundOn);
-        Show(vibroButton, 2, Model.isVibroOn);
+        Slide(musicButton, 0, Model.isMusicOn, 0f);
+        Slide(soundButton, 1, Model.isSoundOn, 0f);
+        Slide(vibroButton, 2, Model.isVibroOn, 0f);
     }
 
     public void MusicButtonPressed()
@@ -50,7 +50,7 @@ public sealed class SettingsView : Behaviour
         var on = !Model.isMusicOn;
         Model.isMusicOn = on;
         AudioController.TurnOnMusic(on, 1f);
-        Slide(musicButton, 0, on);
+        Slide(musicButton, 0, on, toogeMovementDuration);
         GameController.SaveGame();
     }
 
@@ -60,7 +60,7 @@ public sealed class SettingsView : Behaviour
         var on = !Model.isSoundOn;
         Model.isSoundOn = on;
         AudioController.TurnOnSound(on);
-        Slide(soundButton, 1, on);
+        Slide(soundButton, 1, on, toogeMovementDuration);
         GameController.SaveGame();
     }
 
@@ -70,7 +70,7 @@ public sealed class SettingsView : Behaviour
         var on = !Model.isVibroOn;
         Model.isVibroOn = on;
         Application.Haptics.Enabled = on;
-        Slide(vibroButton, 2, on);
+        Slide(vibroButton, 2, on, toogeMovementDuration);
         GameController.SaveGame();
     }
 
@@ -81,15 +81,9 @@ public sealed class SettingsView : Behaviour
         closeButton.Interactable = false;
     }
 
-    private void Show(Button knob, int index, bool on)
+    private void Slide(Button knob, int index, bool on, float duration)
     {
-        Knob(knob).TweenAnchoredX(on ? maxTooglePositionX : -maxTooglePositionX, 0f);
-        toogleImages[index].Sprite = on ? onToogleSprite : offToogleSprite;
-    }
-
-    private void Slide(Button knob, int index, bool on)
-    {
-        Knob(knob).TweenAnchoredX(on ? maxTooglePositionX : -maxTooglePositionX, toogeMovementDuration);
+        Knob(knob).TweenAnchoredX(on ? maxTooglePositionX : -maxTooglePositionX, duration);
         toogleImages[index].Sprite = on ? onToogleSprite : offToogleSprite;
     }
 
