@@ -17,6 +17,8 @@ public static class HudScene
 
     public const float ConveyorScale = 0.72f;
 
+    private const int CapKinds = 5;
+
     public static void Build(World world, GameObject hud, LevelView view, Camera camera)
     {
         var canvas = hud.GetComponent<Canvas>()!;
@@ -118,6 +120,14 @@ public static class HudScene
         icon.Transform.LocalPosition = new Vector3(-0.42f, 0f, 0f);
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
         box.targetIconImage = icon.AddComponent<Image>();
+        // An allCaps box shows the kinds it counts as a row of smaller caps in the icon's place.
+        for (var i = 0; i < CapKinds; i++)
+        {
+            var part = world.CreateObject($"IconPart {i}", icon.Transform);
+            part.AddComponent<RectTransform>().SizeDelta = new Vector2(48f, 48f);
+            box.iconParts.Add(part.AddComponent<Image>());
+            part.SetActive(false);
+        }
 
         var count = world.CreateObject("Count", label.Transform);
         count.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);

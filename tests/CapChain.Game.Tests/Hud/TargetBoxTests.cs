@@ -192,4 +192,49 @@ public sealed class TargetBoxTests
         }
         Assert.Null(NewBox(game, GameplayElementType.bomb, 1).targetIconImage!.Sprite);
     }
+
+    /// <summary>What an icon shows: the sprite names of its drawn parts, or its own sprite when it has none.</summary>
+    private static string[] IconShows(TargetBoxController box)
+    {
+        var parts = box.iconParts.Where(p => p.GameObject.ActiveSelf).Select(p => p.Sprite?.Name ?? "none").ToArray();
+        if (parts.Length > 0)
+        {
+            Assert.False(box.targetIconImage!.Enabled, "the all-kinds picture gives way to the counted kinds");
+            return parts;
+        }
+        Assert.True(box.targetIconImage!.Enabled);
+        return new[] { box.targetIconImage.Sprite?.Name ?? "none" };
+    }
+
+    [Theory]
+    [InlineData("""[{"target": "allCaps", "amount": 9}, {"target": "fantaCap", "amount": 3}, {"target": "colaCap", "amount": 3}]""", "fantaCap colaCap")]
+    [InlineData("""[{"target": "colaCap", "amount": 3}, {"target": "allCaps", "amount": 9}]""", "colaCap")]
+    [InlineData("""[{"target": "redBullCap", "amount": 3}, {"target": "spriteCap", "amount": 3}, {"target": "allCaps", "amount": 9}]""", "redBullCap spriteCap")]
+    public void An_allCaps_box_shows_the_kinds_of_the_wave_it_counts(string wave, string shows)
+    {
+        var game = Game($"[{wave}]");
+        var box = game.Level.targetBoxes.Single(b => b.targetType == GameplayElementType.allCaps);
+
+        Assert.Equal(shows.Split(' '), IconShows(box));
+        Assert.Equal(shows.Split(' '), box.iconKinds.Select(k => k.ToString()));
+        foreach (var other in game.Level.targetBoxes.Where(b => b != box))
+        {
+            Assert.Equal(new[] { other.targetType.ToString() }, IconShows(other));
+        }
+    }
+
+    [Fact]
+    public void The_next_wave_s_allCaps_box_shows_that_wave_s_kinds()
+    {
+        var game = Game("""
+            [[{"target": "allCaps", "amount": 2}, {"target": "fantaCap", "amount": 2}],
+             [{"target": "allCaps", "amount": 9}, {"target": "colaCap", "amount": 9}, {"target": "pepsiCap", "amount": 9}]]
+            """);
+        Assert.Equal(new[] { "fantaCap" }, IconShows(game.Level.targetBoxes[0]));
+
+        game.Chain((0, 0), (1, 0));
+        game.StepUntil(() => game.Level.levelPorgress.currentWave == 1 && game.Level.targetBoxes.Count == 3, what: "the second wave");
+
+        Assert.Equal(new[] { "colaCap", "pepsiCap" }, IconShows(game.Level.targetBoxes[0]));
+    }
 }
