@@ -25,6 +25,9 @@ public sealed class PlayfieldController : Behaviour
     public float movementDuration = 0.5f;
     public Ease fallingEase = Ease.OutBounce;
 
+    /// <summary>Raised when a board without a chain has been shuffled.</summary>
+    public event Action? OnCapsShuffled;
+
     [Inject] private Container container = null!;
     [Inject] public LevelController levelController = null!;
     [Inject] public GameController gameController = null!;
@@ -222,6 +225,7 @@ public sealed class PlayfieldController : Behaviour
             for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], cellsOfCaps[i]);
         }
         Application.Log.Info("No chain was possible: the caps were shuffled");
+        OnCapsShuffled?.Invoke();
 
         const float slide = 0.35f;
         foreach (var cap in shuffleCaps)

@@ -190,7 +190,7 @@ public sealed class MoveTests
         BoardInvariants.AssertAgree(game);
 
         game.Level.levelPorgress.moves = 0;
-        var pair = Bot.FindPair(game);
+        var pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
         game.Chain(pair.Value.First, pair.Value.Second);
         Assert.Equal(0, game.Level.levelPorgress.moves);

@@ -41,7 +41,7 @@ public sealed class ShippedLevelsTests
             BoardInvariants.AssertAgree(game, atRest: false);
             BoardInvariants.AssertFull(game);
 
-            var pair = Bot.FindPair(game);
+            var pair = PairFinder.FindPair(game);
             Assert.True(pair is not null, $"level {index}: no chain of two after move {made}");
             var movesLeft = game.Level.levelPorgress.moves;
             game.Chain(pair.Value.First, pair.Value.Second);

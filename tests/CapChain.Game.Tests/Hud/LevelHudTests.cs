@@ -270,7 +270,7 @@ public sealed class LevelHudTests
         Assert.Equal(new Vector3(1.2f), hud.waveImages[1].Transform.LocalScale);
 
         // The player may move again while the new boxes still slide in.
-        var pair = Bot.FindPair(game)!.Value;
+        var pair = PairFinder.FindPair(game)!.Value;
         game.Chain(pair.First, pair.Second);
         Assert.Equal(8, progress.moves);
         Assert.Equal(new[] { "started 1" }, game.Services.Sdk.Events);

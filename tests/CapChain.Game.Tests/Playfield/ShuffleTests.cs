@@ -37,7 +37,7 @@ public sealed class ShuffleTests
         game.Step(0.1f);
         BoardInvariants.AssertAgree(game);
 
-        var pair = Bot.FindPair(game);
+        var pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
         game.Chain(pair.Value.First, pair.Value.Second);
         Assert.Equal(9, game.Level.levelPorgress.moves);

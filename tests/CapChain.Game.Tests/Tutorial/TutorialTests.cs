@@ -242,7 +242,7 @@ public sealed class TutorialTests
         for (var i = 0; i < movesBefore; i++)
         {
             game.StepUntil(() => game.Scene.GameController.isCanMakeTurn, what: "the board opening");
-            var pair = Bot.FindPair(game) ?? throw new InvalidOperationException("no pair");
+            var pair = PairFinder.FindPair(game) ?? throw new InvalidOperationException("no pair");
             game.Chain(pair.First, pair.Second);
         }
         game.Step(2f);

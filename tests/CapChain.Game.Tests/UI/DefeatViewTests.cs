@@ -12,7 +12,7 @@ public sealed class DefeatViewTests
     {
         var game = Screens.Start(index: 1, moves: 1);
         var level = game.Level.CurrentLevel;
-        var pair = Bot.FindPair(game);
+        var pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
         var haptics = game.Services.Haptics.Played.Count;
 

@@ -63,7 +63,7 @@ public sealed class ScreenTemplateTests
         var game = Screens.Start();
         game.Scene.BaseView.OpenScreen(type);
         game.Step(0.7f);
-        var pair = Bot.FindPair(game);
+        var pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
 
         game.Press(pair.Value.First.x, pair.Value.First.y);

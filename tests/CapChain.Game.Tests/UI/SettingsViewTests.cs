@@ -178,7 +178,7 @@ public sealed class SettingsViewTests
         game.Step(0.5f);
         var felt = game.Services.Haptics.Played.Count;
 
-        var pair = Bot.FindPair(game);
+        var pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
         game.Chain(pair.Value.First, pair.Value.Second);
         game.Step(2f);
@@ -190,7 +190,7 @@ public sealed class SettingsViewTests
         Assert.True(game.Services.Haptics.Enabled);
         view.closeButton.Click();
         game.Step(0.5f);
-        pair = Bot.FindPair(game);
+        pair = PairFinder.FindPair(game);
         Assert.NotNull(pair);
         game.Chain(pair.Value.First, pair.Value.Second);
         Assert.Contains(HapticPreset.LightImpact, game.Services.Haptics.Played.Skip(felt));

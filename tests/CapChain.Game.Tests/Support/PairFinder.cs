@@ -4,7 +4,7 @@ using CapChain.Game.Level;
 namespace CapChain.Game.Tests.Support;
 
 /// <summary>A player who only ever makes the shortest move: two neighbouring caps of one kind.</summary>
-public static class Bot
+public static class PairFinder
 {
     // Side by side first, then above, then the diagonals.
     private static readonly (int dx, int dy)[] Directions = { (1, 0), (0, 1), (1, 1), (-1, 1) };
