@@ -1,6 +1,7 @@
 using System.Numerics;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
+using CapChain.Engine.Visuals;
 
 namespace CapChain.Engine.Tests;
 
@@ -165,6 +166,39 @@ public class UiTests
         Tap(new Vector2(540, 960));
 
         Assert.Equal(new[] { "higher" }, clicks);
+    }
+
+    [Fact]
+    public void The_draw_order_ascends_by_sort_order_keeps_scene_order_among_equals_and_its_last_canvas_takes_the_pointer()
+    {
+        var clicks = new List<string>();
+        canvas.Name = "c0";
+        canvas.GetComponent<Canvas>()!.SortOrder = 3;
+        var orders = new[] { 0, 3, 1, 0 };
+        for (var i = 0; i < orders.Length; i++)
+        {
+            var go = world.CreateObject($"c{i + 1}", i == 2 ? canvas.Transform : null); // one nested in c0
+            go.AddComponent<Canvas>().SortOrder = orders[i];
+        }
+        var hidden = world.CreateObject("hidden");
+        hidden.AddComponent<Canvas>().SortOrder = 9;
+        hidden.SetActive(false);
+        var drawn = new List<Canvas>();
+        var cameras = new List<Camera>();
+        world.CreateObject("late camera").AddComponent<Camera>().Order = 2;
+        world.CreateObject("early camera").AddComponent<Camera>().Order = 1;
+
+        DrawOrder.Collect(world, cameras, drawn);
+
+        Assert.Equal(new[] { "c1", "c4", "c3", "c0", "c2" }, drawn.Select(c => c.GameObject.Name));
+        Assert.Equal(new[] { "early camera", "late camera" }, cameras.Select(c => c.GameObject.Name));
+        foreach (var c in drawn)
+        {
+            var name = c.GameObject.Name;
+            Element($"cover {name}", c.GameObject, new Vector2(400, 400)).GameObject.AddComponent<Button>().AddListener(() => clicks.Add(name));
+        }
+        Tap(new Vector2(540, 960));
+        Assert.Equal(new[] { drawn[^1].GameObject.Name }, clicks);
     }
 
     [Theory]

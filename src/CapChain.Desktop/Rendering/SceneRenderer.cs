@@ -34,12 +34,8 @@ internal sealed class SceneRenderer
     public void Draw(World scene, int width, int height)
     {
         world = scene;
-        cameras.Clear();
-        canvases.Clear();
-        foreach (var root in scene.Roots) Collect(root);
-        // Stable, so equals keep scene order, as the pointer expects.
-        InsertionSort(cameras, static c => c.Order);
-        InsertionSort(canvases, static c => c.SortOrder);
+        // The pointer finds the topmost canvas by the same order.
+        DrawOrder.Collect(scene, cameras, canvases);
 
         // Cameras and canvases take turns in one ascending order; at equal order the camera goes first.
         var c = 0;
@@ -50,30 +46,6 @@ internal sealed class SceneRenderer
         }
         while (c < canvases.Count) ui.Draw(canvases[c++], scene, width, height);
         world = null;
-    }
-
-    private static void InsertionSort<T>(List<T> list, Func<T, int> key)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var k = key(item);
-            var j = i - 1;
-            while (j >= 0 && key(list[j]) > k)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-    }
-
-    private void Collect(GameObject go)
-    {
-        if (!go.ActiveInHierarchy) return;
-        if (go.GetComponent<EngineCamera>() is { } camera) cameras.Add(camera);
-        if (go.GetComponent<Canvas>() is { } canvas) canvases.Add(canvas);
-        foreach (var child in go.Transform.Children) Collect(child.GameObject);
     }
 
     private void DrawCamera(EngineCamera camera)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CapChain.Engine.Input;
 using CapChain.Engine.Scene;
+using CapChain.Engine.Visuals;
 
 namespace CapChain.Engine.UI;
 
@@ -122,9 +123,7 @@ public sealed class UiSystem
     private bool TopButtonOrTarget(Vector2 pointer, out Button? button)
     {
         button = null;
-        canvases.Clear();
-        foreach (var root in world.Roots) CollectCanvases(root, canvases);
-        SortAsDrawn(canvases);
+        DrawOrder.Collect(world, null, canvases);
         // Topmost first: the highest sort order, and of equal ones the one drawn last.
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
@@ -133,22 +132,6 @@ public sealed class UiSystem
             if (Hit(canvas.GameObject, pointer, ref button)) return true;
         }
         return false;
-    }
-
-    // Ascending sort order, scene order kept among equals (a stable insertion sort: few canvases, no garbage).
-    private static void SortAsDrawn(List<Canvas> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].SortOrder > item.SortOrder)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 
     // Last child first: it is drawn on top.
@@ -167,12 +150,5 @@ public sealed class UiSystem
         if (go.GetComponent<RectTransform>() is not { } rect || !Layout(rect).Contains(pointer)) return false;
         button = b;
         return true;
-    }
-
-    private static void CollectCanvases(GameObject go, List<Canvas> into)
-    {
-        if (!go.ActiveInHierarchy) return;
-        if (go.GetComponent<Canvas>() is { } c) into.Add(c);
-        foreach (var child in go.Transform.Children) CollectCanvases(child.GameObject, into);
     }
 }
