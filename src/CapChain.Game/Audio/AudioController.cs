@@ -15,6 +15,9 @@ public sealed class AudioController : Behaviour
     public static float sfxVolume;
     public const string SFXDataPath = "SFXData";
 
+    /// <summary>A one-shot sound holds off the next one-shot for this long.</summary>
+    private const float OneShotGap = 0.5f;
+
     public static SFXModel SFXModel = new();
     public static bool isPLayingSFX;
 
@@ -91,7 +94,7 @@ public sealed class AudioController : Behaviour
     {
         isPLayingSFX = true;
         PlaySFX(audio);
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(OneShotGap);
         isPLayingSFX = false;
     }
 

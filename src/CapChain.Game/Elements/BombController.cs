@@ -13,6 +13,11 @@ public sealed class BombController : GameplayElement
 {
     public const float BlastRadius = 2f;
 
+    /// <summary>It pops in from half size, one unit up, and swells to half again its size before it blows.</summary>
+    private const float PopScale = 0.5f;
+    private const float SwellScale = 1.5f;
+    private const float StepDuration = 0.5f;
+
     [Inject] public GameController gameController = null!;
     [Inject] public PlayfieldController playfieldController = null!;
     [Inject] public LevelController levelController = null!;
@@ -20,17 +25,17 @@ public sealed class BombController : GameplayElement
     protected override void Start()
     {
         gameController.isCanMakeTurn = false;
-        Transform.LocalScale = new Vector3(0.5f);
+        Transform.LocalScale = new Vector3(PopScale);
         Transform.LocalPosition += Vector3.UnitY;
-        Transform.TweenScale(1f, 0.5f).SetEase(Ease.OutBack)
+        Transform.TweenScale(1f, StepDuration).SetEase(Ease.OutBack)
             .OnComplete(() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null));
-        Transform.TweenLocalPositionY(Transform.Position.Y - 1f, 0.5f);
+        Transform.TweenLocalPositionY(Transform.Position.Y - 1f, StepDuration);
     }
 
     public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        Transform.TweenScale(1.5f, 0.5f).SetEase(Ease.InBack)
+        Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack)
             .OnUpdate(() => gameController.isCanMakeTurn = false)
             .OnComplete(Explode);
     }

@@ -14,6 +14,9 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     /// <summary>The cap's model is authored small and shown at this scale under the cap.</summary>
     public const float ModelRestScale = 11f;
 
+    /// <summary>Caps closer than this are neighbours a chain can join: the next cell across or diagonally.</summary>
+    public const float NeighbourReach = 2f;
+
     public Animator? animator;
     public Collider? collider;
     public float selectionOffset = 0.25f;
@@ -52,7 +55,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
 
         var last = chain[^1];
         if (last.gameplayElementType != gameplayElementType) return;
-        if (Vector3.Distance(last.Transform.Position, Transform.Position) >= 2f) return;
+        if (Vector3.Distance(last.Transform.Position, Transform.Position) >= NeighbourReach) return;
         Selection();
     }
 

@@ -10,6 +10,9 @@ namespace CapChain.Game.Elements;
 /// </summary>
 public sealed class WoodenBoxController : GameplayElement
 {
+    /// <summary>Hits closer together than this count once.</summary>
+    private const float HitCooldown = 0.2f;
+
     public GameObject? level_00_Parent;
     public GameObject? level_01_Parent;
     public GameObject? level_02_Parent;
@@ -58,7 +61,7 @@ public sealed class WoodenBoxController : GameplayElement
         PlayExplosionEffect();
         if (healthPoints < 0) playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null);
         else SetView();
-        yield return Wait.Seconds(0.2f);
+        yield return Wait.Seconds(HitCooldown);
         isHiting = false;
     }
 

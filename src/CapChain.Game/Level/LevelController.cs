@@ -37,6 +37,16 @@ public sealed class LevelController : Behaviour
     [Inject] public TutorialController tutorialController = null!;
     [Inject] public BaseView baseView = null!;
 
+    /// <summary>A chain shorter than this is sent back instead of making a move.</summary>
+    public const int MinChainLength = 2;
+
+    /// <summary>The pause between two caps of a chain leaving the board, and after the last one before the move ends.</summary>
+    public const float CapDispatchInterval = 0.01f;
+    public const float MoveEndDelay = 0.5f;
+
+    /// <summary>Past the end of the list, levels are drawn at random from this index on.</summary>
+    public const int FirstReplayedLevel = 6;
+
     private readonly List<Routine> moveSequences = new();
     private readonly List<CapController> deselecting = new();
 
@@ -54,7 +64,7 @@ public sealed class LevelController : Behaviour
         var i = GameController.GameModel.currentlevelIndex;
         var n = levels.Count;
         // Past the end a level from index 6 on is drawn; a shorter list draws from its last entries.
-        CurrentLevel = i < n ? levels[i] : levels[Application.Random.Range(Math.Min(6, n - 1), n)];
+        CurrentLevel = i < n ? levels[i] : levels[Application.Random.Range(Math.Min(FirstReplayedLevel, n - 1), n)];
 
         Application.PublisherSdk.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         playfieldController.InitializeGrid();
@@ -74,7 +84,7 @@ public sealed class LevelController : Behaviour
     {
         if (!gameController.isPlayingLevel && !gameController.isCanMakeTurn) return;
         if (!World.Input.PrimaryReleasedThisFrame) return;
-        if (selectedTileControllers.Count < 2 || currentSelectedCap is null || currentSelectedCap.IsDestroyed)
+        if (selectedTileControllers.Count < MinChainLength || currentSelectedCap is null || currentSelectedCap.IsDestroyed)
         {
             CapsDeselection();
             return;
@@ -115,9 +125,9 @@ public sealed class LevelController : Behaviour
         foreach (var cap in chain)
         {
             Dispatch(cap, lastCapPosition);
-            yield return Wait.Seconds(0.01f);
+            yield return Wait.Seconds(CapDispatchInterval);
         }
-        yield return Wait.Seconds(0.5f);
+        yield return Wait.Seconds(MoveEndDelay);
 
         if (chain.Length < comboBoosterController.boosterMaxAmount || isRemovedByBooster) CheckDefeat();
         OnUpdateLevelView?.Invoke();
