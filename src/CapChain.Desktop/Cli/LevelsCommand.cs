@@ -9,5 +9,6 @@ public sealed class LevelsCommand : Subcommand
         new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards")
         {
             LevelsCheckCommand.Build(context),
+            LevelsSimulateCommand.Build(context),
         };
 }

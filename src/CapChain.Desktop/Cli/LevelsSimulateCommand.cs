@@ -1,0 +1,161 @@
+using System.CommandLine;
+using System.Diagnostics;
+using CapChain.Desktop.Designer.Simulation;
+using CapChain.Engine.Services;
+using CapChain.Game.Bot;
+using CapChain.Game.Scene;
+using Spectre.Console;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary>
+/// <c>levels simulate</c>: bots play each level many times on the real scene, one worker process per core,
+/// and a table of the figures per level comes out.
+/// </summary>
+public static class LevelsSimulateCommand
+{
+    public static Command Build(CliContext context)
+    {
+        var levels = new Option<LevelRange?>("--levels")
+        {
+            HelpName = "RANGE",
+            Description = "Level numbers to play, counted from 1: 1-22, 5, or 1-5,8 (default: every level)",
+            CustomParser = result =>
+            {
+                var text = result.Tokens[0].Value;
+                if (LevelRange.TryParse(text, out var range)) return range;
+                result.AddError($"--levels expects level numbers from 1 such as 1-22, 5 or 1-5,8; got '{text}'.");
+                return null;
+            },
+        };
+        var runs = CliOptions.Integer("--runs", "N", "Runs per level and bot (default: 100)", 1, 1_000_000);
+        var seed = CliOptions.Integer("--seed", "S", "Seed of the whole simulation; the same seed gives the same table (default: 1)", int.MinValue);
+        var bots = new Option<string[]>("--bot")
+        {
+            HelpName = string.Join('|', BotStrategy.Names),
+            Description = "Bot to play with; give it more than once (or comma-separated) for several (default: greedy)",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        bots.Validators.Add(result =>
+        {
+            foreach (var name in result.Tokens.SelectMany(t => t.Value.Split(',')))
+            {
+                if (BotStrategy.ByName(name) is null)
+                    result.AddError($"--bot '{name}' is not a bot; the bots are {string.Join(", ", BotStrategy.Names)}.");
+            }
+        });
+        var plot = CliOptions.FileOfType("--plot", "FILE.png", "Write a chart of the win rate per level, one line per bot", ".png");
+        var json = CliOptions.Path("--json", "FILE", "Write the figures as JSON");
+        var workers = CliOptions.Integer("--workers", "N", $"Worker processes (default: one per core, {Environment.ProcessorCount} here)", 1, 1024);
+
+        var command = new Command("simulate",
+            "Let bots play each level many times at full speed on the real game, through the same pointer path a player " +
+            "uses, and print per level: win rate, median moves left on wins, median targets left on defeats, bombs and " +
+            "shuffles per run, waves reached.")
+        {
+            levels, runs, seed, bots, plot, json, workers,
+        };
+        command.SetAction(result => Run(context,
+            result.GetValue(levels),
+            result.GetValue(runs) ?? 100,
+            result.GetValue(seed) ?? 1,
+            result.GetValue(bots) is { Length: > 0 } names ? names.SelectMany(n => n.Split(',')).Distinct().ToList() : ["greedy"],
+            result.GetValue(plot),
+            result.GetValue(json),
+            result.GetValue(workers) ?? Environment.ProcessorCount));
+        return command;
+    }
+
+    private static int Run(CliContext context, LevelRange? range, int runs, int seed, IReadOnlyList<string> bots,
+        string? plot, string? json, int workers)
+    {
+        SceneContent content;
+        try
+        {
+            var log = new RecordingLog();
+            content = SceneContent.Load(context.ContentDirectory, log);
+            foreach (var line in log.Errors) context.Error.WriteLine(line);
+        }
+        catch (ContentException e)
+        {
+            context.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        var count = content.Levels.Count;
+        var numbers = range?.Numbers.ToList() ?? Enumerable.Range(1, count).ToList();
+        if (numbers.FirstOrDefault(n => n > count) is > 0 and var beyond)
+        {
+            context.Error.WriteLine($"--levels: there is no level {beyond}; the levels run from 1 to {count}.");
+            return DesktopCommandLine.UsageError;
+        }
+
+        var jobs = (from bot in bots
+                    from number in numbers
+                    from run in Enumerable.Range(0, runs)
+                    select SimulationJob.For(seed, number - 1, run, bot)).ToList();
+
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(context.Output) });
+        if (!console.Profile.Capabilities.Interactive) console.Profile.Width = 200;
+        var clock = Stopwatch.StartNew();
+        IReadOnlyList<RunResult> results;
+        if (console.Profile.Capabilities.Interactive)
+        {
+            IReadOnlyList<RunResult>? played = null;
+            console.Progress()
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+                .Start(progress =>
+                {
+                    var task = progress.AddTask($"{jobs.Count} runs on {workers} workers", maxValue: jobs.Count);
+                    played = WorkerPool.Run(jobs, workers, context.ContentDirectory, _ => task.Increment(1));
+                });
+            results = played!;
+        }
+        else
+        {
+            results = WorkerPool.Run(jobs, workers, context.ContentDirectory);
+        }
+        clock.Stop();
+
+        var failed = results.Where(r => r.Error is not null).ToList();
+        if (failed.Count > 0)
+        {
+            foreach (var run in failed.Take(5)) context.Error.WriteLine($"Level {run.Level + 1}, run {run.Run + 1} ({run.Bot}) failed: {run.Error}");
+            context.Error.WriteLine($"{failed.Count} of {results.Count} runs failed.");
+            return 1;
+        }
+
+        var report = SimulationReport.From(seed, runs, results,
+            level => (content.Levels[level].name, content.Levels[level].targets.Count), clock.Elapsed.TotalSeconds);
+        console.Write(report.Table());
+        context.Output.WriteLine(report.Timing());
+        if (json is not null) report.WriteJson(json);
+        if (plot is not null) DifficultyPlot.Write(report, plot, Path.Combine(context.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        return 0;
+    }
+}
+
+/// <summary>Level numbers from 1, written 1-22, 5 or 1-5,8.</summary>
+public sealed record LevelRange(IReadOnlyList<int> Numbers)
+{
+    public static bool TryParse(string text, out LevelRange range)
+    {
+        range = new LevelRange([]);
+        var numbers = new SortedSet<int>();
+        foreach (var part in text.Split(','))
+        {
+            var ends = part.Split('-');
+            if (ends.Length is < 1 or > 2
+                || !int.TryParse(ends[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var first)
+                || first < 1)
+                return false;
+            var last = first;
+            if (ends.Length == 2 && (!int.TryParse(ends[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out last) || last < first))
+                return false;
+            if (last - first > 100_000) return false;
+            for (var n = first; n <= last; n++) numbers.Add(n);
+        }
+        range = new LevelRange(numbers.ToList());
+        return numbers.Count > 0;
+    }
+}

@@ -1,0 +1,23 @@
+using System.CommandLine;
+using CapChain.Desktop.Designer.Simulation;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary>The hidden worker of <c>levels simulate</c>: jobs in on standard input, results out on standard output.</summary>
+public sealed class SimulateWorkerCommand : Subcommand
+{
+    public override Command Build(CliContext context)
+    {
+        var content = CliOptions.Path("--content", "DIR", "The content folder whose levels the jobs name");
+        var command = new Command(WorkerPool.WorkerCommand, "Plays simulation jobs for levels simulate") { content };
+        command.Hidden = true;
+        command.SetAction(result =>
+        {
+            // Standard output carries the answers only; anything else the game writes goes to standard error.
+            var answers = context.Output;
+            Console.SetOut(Console.Error);
+            return SimulationWorker.Serve(result.GetValue(content) ?? context.ContentDirectory, Console.In, answers);
+        });
+        return command;
+    }
+}

@@ -1,0 +1,46 @@
+namespace CapChain.Desktop.Designer.Simulation;
+
+/// <summary>
+/// One level played once by one bot. <see cref="Seed"/> seeds the game's random draws and the bot's own;
+/// it depends on the simulation's seed, the level and the run only, so every bot meets the same boards and
+/// a run comes out the same whichever worker plays it.
+/// </summary>
+public sealed record SimulationJob(int Level, int Run, string Bot, int Seed)
+{
+    public static SimulationJob For(int simulationSeed, int level, int run, string bot) =>
+        new(level, run, bot, Mix(simulationSeed, level, run));
+
+    /// <summary>A well-spread 32-bit seed from three numbers (the splitmix64 finaliser).</summary>
+    public static int Mix(int seed, int level, int run)
+    {
+        var z = (ulong)(uint)seed * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)level << 32 ^ (uint)run;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return (int)(z ^ (z >> 31));
+    }
+}
+
+/// <summary>What one run came to. <see cref="Error"/> is set instead when the run threw.</summary>
+public sealed record RunResult
+{
+    public required int Level { get; init; }
+    public required int Run { get; init; }
+    public required string Bot { get; init; }
+    public bool Won { get; init; }
+
+    /// <summary>The frame limit came first: neither won nor lost.</summary>
+    public bool Stuck { get; init; }
+
+    public int MovesLeft { get; init; }
+    public int TargetsLeft { get; init; }
+    public int Bombs { get; init; }
+    public int Shuffles { get; init; }
+    public int WavesReached { get; init; }
+    public int Moves { get; init; }
+    public long Frames { get; init; }
+
+    /// <summary>Wall time the run took on its worker; kept out of the table, which must repeat exactly.</summary>
+    public double Milliseconds { get; init; }
+
+    public string? Error { get; init; }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Spectre.Console;
+
+namespace CapChain.Desktop.Designer.Simulation;
+
+/// <summary>The figures of one level for one bot, over all its runs.</summary>
+public sealed record LevelFigures(
+    string Bot,
+    int Level,
+    string File,
+    int Runs,
+    double WinRate,
+    double? MedianMovesLeftOnWins,
+    double? MedianTargetsLeftOnDefeats,
+    double BombsPerRun,
+    double ShufflesPerRun,
+    double WavesReached,
+    int Waves,
+    int Stuck);
+
+/// <summary>A whole simulation: the figures per level and bot, and how fast it ran.</summary>
+public sealed record SimulationReport(
+    int Seed,
+    int RunsPerLevel,
+    IReadOnlyList<LevelFigures> Levels,
+    double WallSeconds,
+    double GameSeconds,
+    double MillisecondsPerRun)
+{
+    /// <summary>Game time simulated per second of wall time.</summary>
+    public double Speed => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
+
+    public static SimulationReport From(int seed, int runsPerLevel, IReadOnlyList<RunResult> results,
+        Func<int, (string File, int Waves)> level, double wallSeconds)
+    {
+        var figures = results
+            .GroupBy(r => (r.Bot, r.Level))
+            .OrderBy(g => g.Key.Level).ThenBy(g => g.Key.Bot, StringComparer.Ordinal)
+            .Select(g =>
+            {
+                var runs = g.OrderBy(r => r.Run).ToList();
+                var (file, waves) = level(g.Key.Level);
+                return new LevelFigures(
+                    g.Key.Bot,
+                    g.Key.Level,
+                    file,
+                    runs.Count,
+                    runs.Count(r => r.Won) / (double)runs.Count,
+                    Median(runs.Where(r => r.Won).Select(r => r.MovesLeft)),
+                    Median(runs.Where(r => !r.Won).Select(r => r.TargetsLeft)),
+                    runs.Average(r => r.Bombs),
+                    runs.Average(r => r.Shuffles),
+                    runs.Average(r => r.WavesReached),
+                    waves,
+                    runs.Count(r => r.Stuck));
+            })
+            .ToList();
+        var gameSeconds = results.Sum(r => r.Frames) * (double)LevelRunner.FrameTime;
+        var perRun = results.Count > 0 ? results.Average(r => r.Milliseconds) : 0;
+        return new SimulationReport(seed, runsPerLevel, figures, wallSeconds, gameSeconds, perRun);
+    }
+
+    private static double? Median(IEnumerable<int> values)
+    {
+        var sorted = values.Order().ToList();
+        if (sorted.Count == 0) return null;
+        var middle = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2.0;
+    }
+
+    /// <summary>The per-level table; it depends on the seed and the runs only, so a seeded run repeats it exactly.</summary>
+    public Table Table()
+    {
+        var table = new Table().Border(TableBorder.Rounded);
+        table.AddColumn("Level");
+        table.AddColumn("Bot");
+        table.AddColumn(new TableColumn("Win rate").RightAligned());
+        table.AddColumn(new TableColumn("Moves left\n(wins, median)").RightAligned());
+        table.AddColumn(new TableColumn("Targets left\n(defeats, median)").RightAligned());
+        table.AddColumn(new TableColumn("Bombs\nper run").RightAligned());
+        table.AddColumn(new TableColumn("Shuffles\nper run").RightAligned());
+        table.AddColumn(new TableColumn("Waves\nreached").RightAligned());
+        foreach (var f in Levels)
+        {
+            table.AddRow(
+                Markup.Escape($"{f.Level + 1} {Path.GetFileNameWithoutExtension(f.File)}"),
+                f.Bot,
+                Format($"{f.WinRate * 100:0.0}%"),
+                f.MedianMovesLeftOnWins is { } m ? Format($"{m:0.#}") : "-",
+                f.MedianTargetsLeftOnDefeats is { } t ? Format($"{t:0.#}") : "-",
+                Format($"{f.BombsPerRun:0.00}"),
+                Format($"{f.ShufflesPerRun:0.00}"),
+                Format($"{f.WavesReached:0.00} / {f.Waves}"));
+        }
+        return table;
+    }
+
+    /// <summary>"4400 runs in 12.3 s of wall time: ..." with the ratio to the game's own time.</summary>
+    public string Timing()
+    {
+        var runs = Levels.Sum(f => f.Runs);
+        var stuck = Levels.Sum(f => f.Stuck);
+        return Format(
+            $"{runs} runs in {WallSeconds:0.00} s of wall time for {GameSeconds / 3600:0.00} h of game time: {Speed:0} x the game's own pace; {MillisecondsPerRun:0.00} ms per run on one core") +
+            (stuck > 0 ? $"\n{stuck} runs reached the frame limit without an end; they count as defeats." : "");
+    }
+
+    public void WriteJson(string path)
+    {
+        using var stream = File.Create(path);
+        JsonSerializer.Serialize(stream, this, ReportJson.Default.SimulationReport);
+    }
+
+    private static string Format(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true)]
+[JsonSerializable(typeof(SimulationReport))]
+internal sealed partial class ReportJson : JsonSerializerContext;
