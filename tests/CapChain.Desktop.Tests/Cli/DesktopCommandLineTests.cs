@@ -123,6 +123,7 @@ public class DesktopCommandLineTests
     [Theory]
     [InlineData("levels")]
     [InlineData("levels check")]
+    [InlineData("levels simulate")]
     public void Every_subcommand_has_help_and_help_runs_nothing(string command)
     {
         var exit = Parse([.. command.Split(' '), "--help"], out var options);

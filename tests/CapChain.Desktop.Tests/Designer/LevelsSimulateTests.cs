@@ -1,0 +1,74 @@
+using System.Text.Json;
+using CapChain.Desktop.Cli;
+
+namespace CapChain.Desktop.Tests.Designer;
+
+/// <summary>The simulator through its command line, on the worker processes it starts.</summary>
+public sealed class LevelsSimulateTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("levels-simulate-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static (int Exit, string Output, string Error) Simulate(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = DesktopCommandLine.TryParse(["levels", "simulate", .. args], output, error, out _) ?? -1;
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The table without the line of timings, which is wall-clock.</summary>
+    private static string Table(string output) =>
+        string.Join('\n', output.Split('\n').Where(line => !line.Contains("wall time", StringComparison.Ordinal)));
+
+    [Fact]
+    public void A_seeded_simulation_of_two_levels_gives_the_same_table_twice_on_any_number_of_workers()
+    {
+        var first = Simulate("--levels", "2-3", "--runs", "3", "--seed", "11", "--bot", "greedy,random", "--workers", "1");
+        var second = Simulate("--levels", "2-3", "--runs", "3", "--seed", "11", "--bot", "greedy,random", "--workers", "3");
+
+        Assert.Equal((0, ""), (first.Exit, first.Error));
+        Assert.Equal((0, ""), (second.Exit, second.Error));
+        Assert.Equal(Table(first.Output), Table(second.Output));
+        foreach (var row in new[] { "2 02-two-targets │ greedy", "2 02-two-targets │ random", "3 03-five-kinds  │ greedy" })
+            Assert.Contains(row, first.Output, StringComparison.Ordinal);
+        Assert.Contains("12 runs in ", first.Output, StringComparison.Ordinal);
+        Assert.Contains("x the game's own pace", first.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Json_and_plot_hold_the_figures_of_every_level_and_bot()
+    {
+        var json = Path.Combine(folder, "figures.json");
+        var plot = Path.Combine(folder, "chart", "difficulty.png");
+
+        var run = Simulate("--levels", "1,4", "--runs", "2", "--bot", "longest", "--bot", "greedy", "--json", json, "--plot", plot);
+
+        Assert.Equal(0, run.Exit);
+        using var document = JsonDocument.Parse(File.ReadAllText(json));
+        var levels = document.RootElement.GetProperty("levels").EnumerateArray()
+            .Select(l => (l.GetProperty("level").GetInt32(), l.GetProperty("bot").GetString(), l.GetProperty("runs").GetInt32()))
+            .ToList();
+        Assert.Equal([(0, "greedy", 2), (0, "longest", 2), (3, "greedy", 2), (3, "longest", 2)], levels);
+        Assert.Equal(2, document.RootElement.GetProperty("runsPerLevel").GetInt32());
+        Assert.True(document.RootElement.GetProperty("gameSeconds").GetDouble() > 0);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(plot)[..4]);
+    }
+
+    [Theory]
+    [InlineData("--bot", new[] { "--bot", "clever" })]
+    [InlineData("--levels", new[] { "--levels", "0-3" })]
+    [InlineData("--levels", new[] { "--levels", "5-2" })]
+    [InlineData("--levels", new[] { "--levels", "one" })]
+    [InlineData("--runs", new[] { "--runs", "0" })]
+    [InlineData("--plot", new[] { "--plot", "chart.svg" })]
+    [InlineData("no level 23", new[] { "--levels", "21-23" })]
+    public void A_bad_value_exits_with_2_naming_it(string named, string[] args)
+    {
+        var run = Simulate(args);
+
+        Assert.Equal(DesktopCommandLine.UsageError, run.Exit);
+        Assert.Contains(named, run.Error, StringComparison.Ordinal);
+    }
+}
