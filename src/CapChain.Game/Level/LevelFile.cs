@@ -10,6 +10,7 @@ public static class LevelFile
     public const string NoteField = "note";
     public const string MovesField = "moves";
     public const string IsHardField = "isHard";
+    public const string StarsField = "stars";
     public const string WavesField = "waves";
     public const string WeightsField = "weights";
     public const string ShapeField = "shape";
@@ -19,7 +20,7 @@ public static class LevelFile
 
     /// <summary>Every field a level file may hold, in the order a file lists them.</summary>
     public static IReadOnlyList<string> Fields { get; } =
-        [SchemaField, NoteField, MovesField, IsHardField, WavesField, WeightsField, ShapeField, LayoutField];
+        [SchemaField, NoteField, MovesField, IsHardField, StarsField, WavesField, WeightsField, ShapeField, LayoutField];
 
     /// <summary>The fields a level file must hold.</summary>
     public static IReadOnlyList<string> RequiredFields { get; } =

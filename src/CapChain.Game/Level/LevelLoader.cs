@@ -199,6 +199,10 @@ public sealed class LevelLoader
                 else Fault(LevelFile.IsHardField, $"must be true or false, found {Describe(isHard)}");
             }
 
+            level.starsAmounts = fields.TryGetValue(LevelFile.StarsField, out var stars)
+                ? ReadStars(stars, level.moves) ?? level.starsAmounts
+                : LevelModel.DefaultStars(level.moves);
+
             var waves = fields.TryGetValue(LevelFile.WavesField, out var w) ? ReadWaves(w) : null;
             var weights = fields.TryGetValue(LevelFile.WeightsField, out var wt) ? ReadWeights(wt) : null;
             var shape = fields.TryGetValue(LevelFile.ShapeField, out var s) ? ReadRows(s, LevelFile.ShapeField) : null;
@@ -575,6 +579,36 @@ public sealed class LevelLoader
             char.IsControl(c) || char.IsWhiteSpace(c)
                 ? $"U+{((int)c).ToString("X4", CultureInfo.InvariantCulture)}"
                 : $"'{c}'";
+
+        /// <summary>Three whole numbers, the moves left for one, two and three stars: rising, 0 to the level's moves.</summary>
+        private List<int>? ReadStars(JsonElement stars, int moves)
+        {
+            const string field = LevelFile.StarsField;
+            if (stars.ValueKind != JsonValueKind.Array || stars.GetArrayLength() != LevelModel.MaxStars)
+            {
+                Fault(field, $"must be a list of {LevelModel.MaxStars} whole numbers (the moves left for one, two and three stars), found {Describe(stars)}");
+                return null;
+            }
+
+            var read = new List<int>();
+            foreach (var item in stars.EnumerateArray())
+            {
+                var what = $"the {(read.Count + 1) switch { 1 => "one", 2 => "two", _ => "three" }}-star entry";
+                if (ReadInt(item, field, null, what) is not { } n) return null;
+                if (n < 0 || n > moves)
+                {
+                    Fault(field, $"{what} must be from 0 to the level's {moves} moves, found {n}");
+                    return null;
+                }
+                if (read.Count > 0 && n < read[^1])
+                {
+                    Fault(field, $"{what} must be at least the one before it ({read[^1]}), found {n}");
+                    return null;
+                }
+                read.Add(n);
+            }
+            return read;
+        }
 
         private static string Describe(JsonElement value) => value.ValueKind switch
         {

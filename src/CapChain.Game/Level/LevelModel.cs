@@ -31,7 +31,32 @@ public sealed class LevelModel
 
     public float maxpoints { get; set; }
 
+    /// <summary>
+    /// The fewest moves left for one, two and three stars on the victory screen, rising. A victory earns
+    /// one star whatever is left. Read from the level file, or <see cref="DefaultStars"/> of its moves.
+    /// </summary>
     public List<int> starsAmounts { get; set; } = new() { 0, 0, 0 };
+
+    public const int MaxStars = 3;
+
+    /// <summary>Stars for a level won with <paramref name="movesLeft"/> moves to spare: 1 to 3.</summary>
+    public int StarsFor(int movesLeft)
+    {
+        var stars = 1;
+        for (var i = 1; i < Math.Min(MaxStars, starsAmounts.Count); i++)
+        {
+            if (movesLeft >= starsAmounts[i]) stars = i + 1;
+        }
+        return stars;
+    }
+
+    /// <summary>Without thresholds in the file: two stars with a tenth of the moves left, three with a quarter.</summary>
+    public static List<int> DefaultStars(int moves)
+    {
+        var two = Math.Clamp((int)Math.Ceiling(moves * 0.1), 1, Math.Max(1, moves));
+        var three = Math.Clamp((int)Math.Ceiling(moves * 0.25), two, Math.Max(two, moves));
+        return new List<int> { 0, two, three };
+    }
 
     /// <summary>One entry of <see cref="tilesWeights"/> drawn by weight, using the game's random generator.</summary>
     public WeightedItem SelectItem() => SelectItem(CapChain.Engine.Application.Random);

@@ -120,14 +120,7 @@ public static class HudScene
         icon.Transform.LocalPosition = new Vector3(-0.42f, 0f, 0f);
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
         box.targetIconImage = icon.AddComponent<Image>();
-        // An allCaps box shows the kinds it counts as a row of smaller caps in the icon's place.
-        for (var i = 0; i < CapKinds; i++)
-        {
-            var part = world.CreateObject($"IconPart {i}", icon.Transform);
-            part.AddComponent<RectTransform>().SizeDelta = new Vector2(48f, 48f);
-            box.iconParts.Add(part.AddComponent<Image>());
-            part.SetActive(false);
-        }
+        box.icon = IconParts(icon, box.targetIconImage, partSize: 48f, spacing: 0.3f);
 
         var count = world.CreateObject("Count", label.Transform);
         count.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
@@ -148,6 +141,26 @@ public static class HudScene
 
         animator.Reveals = check;
     });
+
+    /// <summary>
+    /// The target icon's component with its small pictures, which stand in for an allCaps target's own
+    /// picture: one per cap kind it may count. Spacing in the units its canvas places children in.
+    /// </summary>
+    public static TargetIcon IconParts(GameObject icon, Image image, float partSize, float spacing)
+    {
+        var component = icon.AddComponent<TargetIcon>();
+        component.image = image;
+        component.partSpacing = spacing;
+        for (var i = 0; i < CapKinds; i++)
+        {
+            var part = icon.World.CreateObject($"IconPart {i}", icon.Transform);
+            part.Layer = icon.Layer;
+            part.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize);
+            component.parts.Add(part.AddComponent<Image>());
+            part.SetActive(false);
+        }
+        return component;
+    }
 
     /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
     public static readonly Template WaveMarker = new("WaveMarker", root =>

@@ -17,23 +17,14 @@ public sealed class TargetBoxController : Behaviour
     [Inject] public CapChain.Game.Level.LevelController levelController = null!;
     public int totalTargetAmount;
 
-    /// <summary>
-    /// The cap kinds an allCaps box counts, and so shows: the wave's own single-kind cap targets, in target
-    /// order. Empty for every other box, whose icon is its own kind.
-    /// </summary>
-    public List<GameplayElementType> iconKinds = new();
-
-    /// <summary>Template: small icons over <see cref="targetIconImage"/>, one per entry of <see cref="iconKinds"/>.</summary>
-    public List<Image> iconParts = new();
-
-    /// <summary>Centre to centre, in the icon's local units, of two neighbouring <see cref="iconParts"/>.</summary>
-    public float iconPartSpacing = 0.3f;
+    /// <summary>Template: the icon's component, which shows the kinds the box counts.</summary>
+    public TargetIcon? icon;
 
     public void SetStartView(int totalTargetAmount)
     {
         if (targetAmountText is not null) targetAmountText.Text = Decimal(totalTargetAmount);
         if (targetIconImage is not null) targetIconImage.Sprite = GetIcon();
-        ShowIconKinds();
+        icon?.Show(targetType, CurrentWave(), levelController.targetSprites);
         this.totalTargetAmount = totalTargetAmount;
         for (var i = capPositions.Count - 1; i >= 0; i--)
         {
@@ -72,33 +63,11 @@ public sealed class TargetBoxController : Behaviour
         return null;
     }
 
-    // An allCaps box counts only the caps of the wave's own cap targets, so its icon shows those kinds
-    // instead of all five; without such a target it keeps the sprite of its own kind.
-    private void ShowIconKinds()
-    {
-        iconKinds.Clear();
-        if (targetType == GameplayElementType.allCaps) CountedKinds(iconKinds);
-        var shown = Math.Min(iconKinds.Count, iconParts.Count);
-        for (var i = 0; i < iconParts.Count; i++)
-        {
-            var part = iconParts[i];
-            part.GameObject.SetActive(i < shown);
-            if (i >= shown) continue;
-            part.Sprite = IconOf(levelController.targetSprites, iconKinds[i]);
-            part.Transform.LocalPosition = new Vector3((i - (shown - 1) / 2f) * iconPartSpacing, 0f, 0f);
-        }
-        if (targetIconImage is not null) targetIconImage.Enabled = shown == 0;
-    }
-
-    private void CountedKinds(List<GameplayElementType> kinds)
+    private LevelTargetModel? CurrentWave()
     {
         var level = levelController.CurrentLevel;
         var wave = levelController.levelPorgress.currentWave;
-        if (level is null || wave < 0 || wave >= level.targets.Count) return;
-        foreach (var target in level.targets[wave].levelTargetModels)
-        {
-            if (target.targetType.IsCap() && !kinds.Contains(target.targetType)) kinds.Add(target.targetType);
-        }
+        return level is not null && wave >= 0 && wave < level.targets.Count ? level.targets[wave] : null;
     }
 
     private static string Decimal(int value) => value.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -196,14 +196,15 @@ public sealed class TargetBoxTests
     /// <summary>What an icon shows: the sprite names of its drawn parts, or its own sprite when it has none.</summary>
     private static string[] IconShows(TargetBoxController box)
     {
-        var parts = box.iconParts.Where(p => p.GameObject.ActiveSelf).Select(p => p.Sprite?.Name ?? "none").ToArray();
+        var icon = box.icon!;
+        var parts = icon.parts.Where(p => p.GameObject.ActiveSelf).Select(p => p.Sprite?.Name ?? "none").ToArray();
         if (parts.Length > 0)
         {
-            Assert.False(box.targetIconImage!.Enabled, "the all-kinds picture gives way to the counted kinds");
+            Assert.False(icon.image.Enabled, "the all-kinds picture gives way to the counted kinds");
             return parts;
         }
-        Assert.True(box.targetIconImage!.Enabled);
-        return new[] { box.targetIconImage.Sprite?.Name ?? "none" };
+        Assert.True(icon.image.Enabled);
+        return new[] { icon.image.Sprite?.Name ?? "none" };
     }
 
     [Theory]
@@ -216,7 +217,7 @@ public sealed class TargetBoxTests
         var box = game.Level.targetBoxes.Single(b => b.targetType == GameplayElementType.allCaps);
 
         Assert.Equal(shows.Split(' '), IconShows(box));
-        Assert.Equal(shows.Split(' '), box.iconKinds.Select(k => k.ToString()));
+        Assert.Equal(shows.Split(' '), box.icon!.kinds.Select(k => k.ToString()));
         foreach (var other in game.Level.targetBoxes.Where(b => b != box))
         {
             Assert.Equal(new[] { other.targetType.ToString() }, IconShows(other));
