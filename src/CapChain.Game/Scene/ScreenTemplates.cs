@@ -21,8 +21,8 @@ public static class ScreenTemplates
     private static readonly Sprite Knob = Sprite("knob");
     private static readonly Sprite Mascot = Sprite("mascot");
     private static readonly Sprite Star = Sprite("star");
+    private static readonly Sprite Check = Sprite("check", SpriteShape.Circle);
     private static readonly Sprite Gear = Sprite("gear");
-    private static readonly Sprite Round = new("round", Shape: SpriteShape.Circle);
 
     private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
     private static readonly Color AccentLip = Color.FromHex("#d9770b");
@@ -56,12 +56,13 @@ public static class ScreenTemplates
         racoon.Animations = new[] { VictoryView.HopAnimation, VictoryView.IdleAnimation };
 
         Label(panel, "Title", "Level complete!", 92, Palette.Ink, new Vector2(0, -110), width: 820);
-        var levelLabel = Label(panel, "LevelLabel", "Every target collected", 50, SoftInk, new Vector2(0, -200), width: 820);
+        var levelLabel = Label(panel, "LevelLabel", "Level 1", 54, SoftInk, new Vector2(0, -200), width: 820);
 
+        // Earned left to right; the middle one stands taller and in front.
         var stars = UiNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(600, 200));
-        Picture(stars, "StarLeft", Star, new Vector2(-190, -20), 150);
-        Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
-        Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
+        var left = Picture(stars, "StarLeft", Star, new Vector2(-190, -20), 150);
+        var right = Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
+        var middle = Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
 
         var next = BigButton(panel, "NextLevelButton", "Next level", y: 150);
 
@@ -86,6 +87,7 @@ public static class ScreenTemplates
         view.leveIndexText = levelLabel;
         view.nextLevelButton = next;
         view.confetti = confetti;
+        view.stars = new List<Image> { left, middle, right };
     }
 
     private static void BuildDefeat(GameObject root)
@@ -94,23 +96,32 @@ public static class ScreenTemplates
         var panel = Panel(screen, new Vector2(880, 1000), y: -40);
 
         Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -125), width: 820);
-
-        // A spent move counter: the reason the level ended, at a glance.
-        var badge = UiNode(panel, "MovesBadge", new Vector2(0.5f, 1f), new Vector2(0, -355), new Vector2(250, 250));
-        var ring = badge.AddComponent<Image>();
-        ring.Sprite = Round;
-        ring.Color = Palette.PanelShade;
-        var disc = UiNode(badge, "Disc", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
-        var discImage = disc.AddComponent<Image>();
-        discImage.Sprite = Round;
-        discImage.Color = Palette.Bad;
-        Label(disc, "Zero", "0", 140, Color.White, new Vector2(0, 6), width: 210, anchor: new Vector2(0.5f, 0.5f));
-        Label(panel, "MovesLeft", "moves left", 48, SoftInk, new Vector2(0, -520), width: 820);
-
-        var levelLabel = Label(panel, "LevelLabel", "So close! Give it another go.", 54, Palette.Ink, new Vector2(0, -610), width: 820);
-        var restart = BigButton(panel, "RestartButton", "Try again", y: 120);
+        var levelLabel = Label(panel, "LevelLabel", "Level 1", 54, SoftInk, new Vector2(0, -225), width: 820);
+        Label(panel, "Missing", "Still to collect", 60, Palette.Ink, new Vector2(0, -345), width: 820);
 
         var view = root.AddComponent<DefeatView>();
+
+        // One entry per target of the wave, centred as a row: the target's picture over what it still wanted.
+        var row = UiNode(panel, "Remaining", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(780, 230));
+        row.AddComponent<HorizontalLayout>().Spacing = 250;
+        for (var i = 0; i < 3; i++)
+        {
+            var entry = UiNode(row, $"Target {i + 1}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(230, 230));
+            Fill(entry, Palette.PanelShade);
+            var icon = UiNode(entry, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(120, 120));
+            var image = icon.AddComponent<Image>();
+            view.remainingIcons.Add(HudScene.IconParts(icon, image, partSize: 96, spacing: 56));
+            view.remainingAmounts.Add(Label(entry, "Amount", "0", 72, Palette.Bad, new Vector2(0, -70), width: 220,
+                anchor: new Vector2(0.5f, 0.5f)));
+            var check = UiNode(entry, "Check", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(76, 76));
+            var checkImage = Fill(check, Color.White, Check);
+            view.remainingChecks.Add(checkImage);
+            check.SetActive(false);
+            entry.SetActive(false);
+        }
+
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 120);
+
         view.screen = screen;
         view.leveIndexText = levelLabel;
         view.restartButton = restart;
@@ -221,8 +232,12 @@ public static class ScreenTemplates
 
 
 
-    private static void Picture(GameObject parent, string name, Sprite sprite, Vector2 position, float size) =>
-        UiNode(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>().Sprite = sprite;
+    private static Image Picture(GameObject parent, string name, Sprite sprite, Vector2 position, float size)
+    {
+        var image = UiNode(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>();
+        image.Sprite = sprite;
+        return image;
+    }
 
     /// <summary>A one-line label, by default hung from the top centre of its parent.</summary>
     /// <summary>A line of text hanging from the top of its parent unless anchored elsewhere, as tall as its font needs.</summary>

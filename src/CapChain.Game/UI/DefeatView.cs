@@ -1,9 +1,14 @@
+using System.Globalization;
 using CapChain.Game.Audio;
+using CapChain.Game.Core;
 using CapChain.Game.Level;
 
 namespace CapChain.Game.UI;
 
-/// <summary>The screen after a lost level: its button plays the same level again from the start.</summary>
+/// <summary>
+/// The screen after a lost level: what the wave still wanted, and a button that plays the same level again
+/// from the start.
+/// </summary>
 public sealed class DefeatView : Behaviour
 {
     public GameObject screen = null!;
@@ -12,6 +17,37 @@ public sealed class DefeatView : Behaviour
 
     [Inject] public BaseView baseView = null!;
     [Inject] public LevelController levelController = null!;
+
+    /// <summary>Template: one entry per target of the wave (room for three), in conveyor order: its icon...</summary>
+    public List<TargetIcon> remainingIcons = new();
+
+    /// <summary>...the count still missing...</summary>
+    public List<TextLabel> remainingAmounts = new();
+
+    /// <summary>...and the check shown instead of the count on a target that was met.</summary>
+    public List<Image> remainingChecks = new();
+
+    // Made as the level is lost, before anything restarts it: the counters still hold what was missing.
+    protected override void Awake()
+    {
+        leveIndexText.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
+        var level = levelController.CurrentLevel;
+        var progress = levelController.levelPorgress;
+        var wave = level is not null && progress.currentWave < level.targets.Count ? level.targets[progress.currentWave] : null;
+        var targets = wave?.levelTargetModels.Count ?? 0;
+        for (var i = 0; i < remainingIcons.Count; i++)
+        {
+            var entry = remainingIcons[i].Transform.Parent!.GameObject;
+            entry.SetActive(i < targets);
+            if (i >= targets) continue;
+            var kind = wave!.levelTargetModels[i].targetType;
+            var missing = Math.Max(0, progress.GetTargetAmount(kind));
+            remainingIcons[i].Show(kind, wave, levelController.targetSprites);
+            remainingAmounts[i].Text = missing.ToString(CultureInfo.InvariantCulture);
+            remainingAmounts[i].GameObject.SetActive(missing > 0);
+            remainingChecks[i].GameObject.SetActive(missing == 0);
+        }
+    }
 
     protected override void Start()
     {

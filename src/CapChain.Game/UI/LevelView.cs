@@ -66,10 +66,13 @@ public sealed class LevelView : Behaviour
         if (movesAmountText is not null) movesAmountText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", levelController.levelPorgress.moves);
         if (levelIndexText is not null)
         {
-            levelIndexText.Text = string.Format(CultureInfo.InvariantCulture, "Level {0}", GameController.GameModel.currentlevelIndex + 1);
+            levelIndexText.Text = LevelLabel(GameController.GameModel.currentlevelIndex);
         }
         UpdateTargetBoxes();
     }
+
+    /// <summary>The label of a saved level index: index 0 is "Level 1".</summary>
+    public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", levelIndex + 1);
 
     private void RemoveBoxesOnStart()
     {

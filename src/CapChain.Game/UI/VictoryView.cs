@@ -1,4 +1,5 @@
 using CapChain.Game.Audio;
+using CapChain.Game.Core;
 using CapChain.Game.Level;
 
 namespace CapChain.Game.UI;
@@ -18,6 +19,24 @@ public sealed class VictoryView : Behaviour
 
     [Inject] public BaseView baseView = null!;
     [Inject] public LevelController levelController = null!;
+
+    /// <summary>Template: the three stars, in the order they are earned.</summary>
+    public List<Image> stars = new();
+
+    /// <summary>Template: the tint of a star not earned.</summary>
+    public Color unearnedStarColor = new(0.3f, 0.3f, 0.38f, 0.35f);
+
+    /// <summary>The stars this victory earned, 1 to 3, from the moves left.</summary>
+    public int starsEarned;
+
+    // The screen is made inside the victory, before it advances the saved index and before the next
+    // level replaces the counters: here both still describe the level just won.
+    protected override void Awake()
+    {
+        leveIndexText.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
+        starsEarned = levelController.CurrentLevel?.StarsFor(levelController.levelPorgress.moves) ?? LevelModel.MaxStars;
+        for (var i = 0; i < stars.Count; i++) stars[i].Color = i < starsEarned ? Color.White : unearnedStarColor;
+    }
 
     protected override void Start()
     {

@@ -20,6 +20,14 @@ public class LevelLoaderErrorTests
         { Document(extra: "\"moves\": 11"), "moves: field given twice" },
         { Document(extra: "\"note\": 5"), "note: must be a string, found the number 5" },
 
+        // stars: three rising whole numbers within the moves.
+        { Document(extra: "\"stars\": [0, 3]"), "stars: must be a list of 3 whole numbers (the moves left for one, two and three stars), found a list" },
+        { Document(extra: "\"stars\": \"many\""), "stars: must be a list of 3 whole numbers" },
+        { Document(extra: "\"stars\": [0, 1.5, 3]"), "stars: the two-star entry must be a whole number, found 1.5" },
+        { Document(extra: "\"stars\": [-1, 2, 3]"), "stars: the one-star entry must be from 0 to the level's 10 moves, found -1" },
+        { Document(extra: "\"stars\": [0, 2, 11]"), "stars: the three-star entry must be from 0 to the level's 10 moves, found 11" },
+        { Document(extra: "\"stars\": [0, 5, 3]"), "stars: the three-star entry must be at least the one before it (5), found 3" },
+
         // moves and isHard.
         { Document(moves: null), "moves: missing field" },
         { Document(moves: "\"12\""), "moves: must be a whole number, found the string \"12\"" },

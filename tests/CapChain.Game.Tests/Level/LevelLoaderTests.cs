@@ -44,7 +44,8 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Equal(14, level.moves);
         Assert.True(level.isHard);
         Assert.Equal(0f, level.maxpoints);
-        Assert.Equal(new[] { 0, 0, 0 }, level.starsAmounts);
+        // No stars in the file: a tenth and a quarter of the 14 moves, rounded up.
+        Assert.Equal(new[] { 0, 2, 4 }, level.starsAmounts);
 
         Assert.Equal(
             new[]
@@ -153,5 +154,15 @@ public sealed class LevelLoaderTests : IDisposable
             weights: """{"fantaCap": 3, "WoodenBox_X1": 0.2}""");
 
         Assert.Empty(Loader().Parse("boxes.json", document).Errors);
+    }
+
+    [Fact]
+    public void Stars_in_the_file_are_the_moves_left_for_one_two_and_three_stars()
+    {
+        var result = Loader().Parse("stars.json", Document(extra: "\"stars\": [0, 3, 6]"));
+
+        Assert.Empty(result.Errors);
+        Assert.Equal(new[] { 0, 3, 6 }, result.Level!.starsAmounts);
+        Assert.Equal(new[] { 1, 1, 2, 2, 3, 3 }, new[] { 0, 2, 3, 5, 6, 9 }.Select(result.Level.StarsFor));
     }
 }
