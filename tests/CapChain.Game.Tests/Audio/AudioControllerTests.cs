@@ -31,7 +31,7 @@ public sealed class AudioControllerTests
     };
 
     private static TestGame Game(bool soundOn = true, bool musicOn = true) =>
-        Session.Start(Fixture.Level(Board, waves: """[[{"target": "colaCap", "amount": 50}]]"""), before: SaveFile.Holding(
+        Session.Start(Fixture.Level(Board, waves: Fixture.ColaWave), before: SaveFile.Holding(
             SaveFile.WithIndex(1)
                 .Replace("\"isSoundOn\":true", $"\"isSoundOn\":{(soundOn ? "true" : "false")}", StringComparison.Ordinal)
                 .Replace("\"isMusicOn\":true", $"\"isMusicOn\":{(musicOn ? "true" : "false")}", StringComparison.Ordinal)));

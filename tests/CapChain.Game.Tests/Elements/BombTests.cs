@@ -9,7 +9,6 @@ namespace CapChain.Game.Tests.Elements;
 public sealed class BombTests
 {
     private const float Frame = TestGame.Delta;
-    private const string ColaWave = """[[{"target": "colaCap", "amount": 50}]]""";
 
     // Board row y is picture row (height - 1 - y). A crate at (0, 4) with holes on its two board sides,
     // so no collected cap ever touches it; eight fanta caps from (4, 0) to (2, 3), whose column holds
@@ -51,7 +50,7 @@ public sealed class BombTests
     [Fact]
     public void A_wooden_box_within_the_blast_takes_exactly_one_hit_from_it()
     {
-        var game = Session.Start(Fixture.Level(CrateInTheCorner, waves: ColaWave));
+        var game = Session.Start(Fixture.Level(CrateInTheCorner, waves: Fixture.ColaWave));
         var crate = (WoodenBoxController)game.At(0, 4)!;
         Assert.Equal(4, crate.healthPoints);
 
@@ -75,7 +74,7 @@ public sealed class BombTests
     [Fact]
     public void Another_bomb_within_the_blast_is_not_set_off_and_keeps_its_own_time()
     {
-        var game = Session.Start(Fixture.Level(Plain, waves: ColaWave));
+        var game = Session.Start(Fixture.Level(Plain, waves: Fixture.ColaWave));
         var colas = game.Level.currentLevelTiles.OfType<CapController>().Where(c => c.gameplayElementType == GameplayElementType.colaCap).ToList();
         game.Step(1f);
         var created = game.World.Time;
@@ -115,7 +114,7 @@ public sealed class BombTests
     [InlineData(true)]
     public void An_explosion_that_finds_no_caps_still_runs_its_move_and_the_board_reopens(bool noMoveLeft)
     {
-        var game = Session.Start(Fixture.Level(LoneBomb, moves: 3, waves: ColaWave));
+        var game = Session.Start(Fixture.Level(LoneBomb, moves: 3, waves: Fixture.ColaWave));
         var flags = game.Scene.GameController;
         var bomb = (BombController)game.At(0, 0)!;
         var refreshes = new List<double>();

@@ -112,7 +112,7 @@ public sealed class WoodenBoxTests
     {
         // With a box for their kind the caps hit at the start of their jumps, one frame apart; without
         // one they hit as they vanish, again one frame apart. The hit lock makes one hit of either.
-        var game = Session.Start(Fixture.Level(OneBox('2'), waves: capsHaveABox ? FantaWave : """[[{"target": "colaCap", "amount": 50}]]"""));
+        var game = Session.Start(Fixture.Level(OneBox('2'), waves: capsHaveABox ? FantaWave : Fixture.ColaWave));
         var box = Box(game, 2, 1);
 
         game.Chain((1, 1), (2, 0));
@@ -261,7 +261,7 @@ public sealed class WoodenBoxTests
     [Fact]
     public void A_box_with_an_emptied_cell_below_falls_like_a_cap()
     {
-        var game = Session.Start(Fixture.Level(OneBox('4'), waves: """[[{"target": "colaCap", "amount": 50}]]"""));
+        var game = Session.Start(Fixture.Level(OneBox('4'), waves: Fixture.ColaWave));
         var box = Box(game, 2, 1);
 
         game.Chain((2, 0), (3, 0));

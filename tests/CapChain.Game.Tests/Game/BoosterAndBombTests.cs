@@ -9,32 +9,16 @@ namespace CapChain.Game.Tests.Game;
 
 public sealed class BoosterAndBombTests
 {
-    // A block of nine fanta caps in the bottom-left corner.
-    private static readonly string[] FantaBlock =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFFSC",
-        "FFFRP",
-        "FFFCS",
-    };
-
-    // A snake through the block; the first eight end on (1, 2), all nine on (2, 2).
-    private static readonly (int x, int y)[] Snake =
-    {
-        (0, 0), (1, 0), (2, 0), (2, 1), (1, 1), (0, 1), (0, 2), (1, 2), (2, 2),
-    };
-
     [Theory]
     [InlineData(8)]
     [InlineData(9)]
     public void A_chain_that_fills_the_booster_leaves_a_bomb_in_its_last_cell(int length)
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FantaBlock, moves: 1) });
+        var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock, moves: 1) });
         var booster = game.Scene.ComboBooster;
         var counter = new List<int>();
         booster.OnBoosterCounterUpdated += counter.Add;
-        var chain = Snake[..length];
+        var chain = Fixture.Snake[..length];
         var last = chain[^1];
         var lastCap = game.Cap(last.x, last.y);
         var endSteps = 0;
@@ -80,10 +64,10 @@ public sealed class BoosterAndBombTests
     [Fact]
     public void The_explosion_collects_caps_around_it_costs_no_move_and_reopens_the_board()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FantaBlock, moves: 5) });
+        var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock, moves: 5) });
         var flags = game.Scene.GameController;
 
-        game.Chain(Snake[..8]);
+        game.Chain(Fixture.Snake[..8]);
         game.StepUntil(() => game.At(1, 2) is BombController, 1f, "the bomb");
         var bomb = (BombController)game.At(1, 2)!;
 
@@ -105,15 +89,15 @@ public sealed class BoosterAndBombTests
     [Fact]
     public void Shortening_a_long_chain_refuses_lengths_above_the_maximum_and_follows_below_it()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FantaBlock) });
+        var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock) });
         var counter = new List<int>();
         game.Scene.ComboBooster.OnBoosterCounterUpdated += counter.Add;
-        game.Press(Snake[0].x, Snake[0].y);
-        foreach (var (x, y) in Snake[1..]) game.SlideTo(x, y);
+        game.Press(Fixture.Snake[0].x, Fixture.Snake[0].y);
+        foreach (var (x, y) in Fixture.Snake[1..]) game.SlideTo(x, y);
         Assert.Equal(Enumerable.Range(1, 8), counter);
 
-        game.SlideTo(Snake[7].x, Snake[7].y);   // back to 8
-        game.SlideTo(Snake[6].x, Snake[6].y);   // back to 7
+        game.SlideTo(Fixture.Snake[7].x, Fixture.Snake[7].y);   // back to 8
+        game.SlideTo(Fixture.Snake[6].x, Fixture.Snake[6].y);   // back to 7
 
         Assert.Equal(Enumerable.Range(1, 8).Append(8).Append(7), counter);
         Assert.Equal(7, game.Scene.ComboBooster.boosterCounter);
@@ -123,9 +107,9 @@ public sealed class BoosterAndBombTests
     [Fact]
     public void A_chain_of_seven_makes_no_bomb_and_the_booster_empties_after_the_move()
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FantaBlock) });
+        var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock) });
 
-        game.Chain(Snake[..7]);
+        game.Chain(Fixture.Snake[..7]);
         Assert.Equal(7, game.Scene.ComboBooster.boosterCounter);
         game.Step(2f);
 

@@ -22,11 +22,7 @@ public sealed class IdleFrameTests
         game.Step(2f);
         Assert.True(game.Scene.GameController.isCanMakeTurn);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) game.Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        AssertFramesAllocateNothing(game);
     }
 
     [Fact]
@@ -37,11 +33,7 @@ public sealed class IdleFrameTests
         game.Step(3f);
         Assert.True(game.Scene.GameController.isCanMakeTurn);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++) game.Frame();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        AssertFramesAllocateNothing(game);
     }
 
     [Fact]
@@ -53,6 +45,11 @@ public sealed class IdleFrameTests
         game.Step(0.5f);
         Assert.Single(game.Level.selectedTileControllers);
 
+        AssertFramesAllocateNothing(game);
+    }
+
+    private static void AssertFramesAllocateNothing(TestGame game)
+    {
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++) game.Frame();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

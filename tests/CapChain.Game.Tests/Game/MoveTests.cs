@@ -12,8 +12,6 @@ public sealed class MoveTests
     private const double Frame = TestGame.Delta;
 
     // Board row y is picture row (height - 1 - y): the two fanta caps are the bottom-left cells.
-    private const string ColaWave = """[[{"target": "colaCap", "amount": 50}]]""";
-
     private static readonly string[] TwoFantaAtBottom =
     {
         "PSCRP",
@@ -25,7 +23,7 @@ public sealed class MoveTests
     public void A_chain_of_two_follows_the_timeline_of_a_move()
     {
         // The wave asks for another kind, so the fanta caps have no box and vanish in place.
-        var game = TestGame.Start(new[] { Fixture.Level(TwoFantaAtBottom, moves: 5, waves: ColaWave) });
+        var game = TestGame.Start(new[] { Fixture.Level(TwoFantaAtBottom, moves: 5, waves: Fixture.ColaWave) });
         var flags = game.Scene.GameController;
         var first = game.Cap(0, 0);
         var second = game.Cap(1, 0);

@@ -5,20 +5,6 @@ namespace CapChain.Game.Tests.Game;
 
 public sealed class RestartTests
 {
-    private static readonly string[] FantaBlock =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFFSC",
-        "FFFRP",
-        "FFFCS",
-    };
-
-    private static readonly (int x, int y)[] Snake =
-    {
-        (0, 0), (1, 0), (2, 0), (2, 1), (1, 1), (0, 1), (0, 2), (1, 2), (2, 2),
-    };
-
     // Seconds after the release at which the level is started again, for a chain of two (caps vanishing,
     // the pause before the end step, the fall, the refill) and a chain of eight (the bomb placed, appearing,
     // swelling, and its own move sequence running).
@@ -37,8 +23,8 @@ public sealed class RestartTests
     [InlineData(8, 2.3f)]
     public void A_level_started_again_mid_move_gets_an_intact_board(int length, float after)
     {
-        var game = TestGame.Start(new[] { Fixture.Level(FantaBlock, moves: 6) });
-        game.Chain(Snake[..length]);
+        var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock, moves: 6) });
+        game.Chain(Fixture.Snake[..length]);
         game.Step(after);
         var old = game.Level.currentLevelTiles.ToArray();
 
@@ -84,8 +70,8 @@ public sealed class RestartTests
         // whatever of the old board is about to finish must not reach into the new one.
         for (var frames = 0; frames < lastFrame; frames++)
         {
-            var game = TestGame.Start(new[] { Fixture.Level(FantaBlock, moves: 6) });
-            game.Chain(Snake[..length]);
+            var game = TestGame.Start(new[] { Fixture.Level(Fixture.FantaBlock, moves: 6) });
+            game.Chain(Fixture.Snake[..length]);
             for (var i = 0; i < frames; i++) game.Frame();
 
             game.Level.StartLevel();

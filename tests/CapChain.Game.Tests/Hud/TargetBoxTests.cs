@@ -20,7 +20,7 @@ public sealed class TargetBoxTests
         "FFFFS",
     };
 
-    private static TestGame Game(string waves = """[[{"target": "colaCap", "amount": 50}]]""") =>
+    private static TestGame Game(string waves = Fixture.ColaWave) =>
         Session.Start(Fixture.Level(Board, waves: waves));
 
     /// <summary>A fresh box from the scene's template, made through the container as the HUD makes it.</summary>

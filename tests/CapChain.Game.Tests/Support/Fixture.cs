@@ -6,6 +6,25 @@ namespace CapChain.Game.Tests.Support;
 /// <summary>Small levels written as pictures, the way designers write level files.</summary>
 public static class Fixture
 {
+    /// <summary>A wave of cola caps too large to clear: the level goes on whatever the fixture's chains collect.</summary>
+    public const string ColaWave = """[[{"target": "colaCap", "amount": 50}]]""";
+
+    /// <summary>A block of nine fanta caps in the bottom-left corner.</summary>
+    public static readonly string[] FantaBlock =
+    {
+        "PSCRP",
+        "CRPSC",
+        "FFFSC",
+        "FFFRP",
+        "FFFCS",
+    };
+
+    /// <summary>A snake through <see cref="FantaBlock"/>; the first eight end on (1, 2), all nine on (2, 2).</summary>
+    public static readonly (int x, int y)[] Snake =
+    {
+        (0, 0), (1, 0), (2, 0), (2, 1), (1, 1), (0, 1), (0, 2), (1, 2), (2, 2),
+    };
+
     /// <summary>
     /// A level from its grids (row 0 on top) with single-kind weights by default. Layout letters:
     /// P F S R C caps, * drawn by weight, 1-4 wooden boxes, B bomb, . under holes.
