@@ -62,7 +62,9 @@ public sealed class GameController : Behaviour
         isPlayingLevel = false;
         Application.PublisherSdk.GameFinished(completed: true, score: 0, LevelName);
         baseView.OpenScreen(ScreenType.Victory);
-        GameModel.currentlevelIndex++;
+        // The saved index is the player's progress; at the largest index it stays, rather than wrap
+        // to a negative one that no level answers to.
+        if (GameModel.currentlevelIndex < int.MaxValue) GameModel.currentlevelIndex++;
         SaveGame();
     }
 

@@ -63,8 +63,9 @@ public sealed class LevelController : Behaviour
 
         var i = GameController.GameModel.currentlevelIndex;
         var n = levels.Count;
-        // Past the end a level from index 6 on is drawn; a shorter list draws from its last entries.
-        CurrentLevel = i < n ? levels[i] : levels[Application.Random.Range(Math.Min(FirstReplayedLevel, n - 1), n)];
+        // Past the end a level from index 6 on is drawn; a shorter list draws from its last entries. An
+        // index below 0 (never saved by the game) plays the first level rather than fail.
+        CurrentLevel = i < 0 ? levels[0] : i < n ? levels[i] : levels[Application.Random.Range(Math.Min(FirstReplayedLevel, n - 1), n)];
 
         Application.PublisherSdk.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         playfieldController.InitializeGrid();
