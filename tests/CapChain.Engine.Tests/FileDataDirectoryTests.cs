@@ -106,6 +106,46 @@ public sealed class FileDataDirectoryTests : IDisposable
         Assert.True(Directory.Exists(temporary)); // what was in the way is not ours to remove
     }
 
+    [Fact]
+    public void Temporary_files_of_killed_saves_are_removed_the_first_time_the_file_is_used()
+    {
+        Directory.CreateDirectory(dataDir);
+        File.WriteAllText(file, Previous);
+        // 2147483646 is beyond any process id; process 1 always runs.
+        string[] stale = { ".GameModel.2147483646.tmp", $".GameModel.{Environment.ProcessId}.tmp" };
+        string[] kept = { ".GameModel.1.tmp", ".GameModel.abc.tmp", ".GameModel..tmp", ".Other.2147483646.tmp", "GameModel.2147483646.tmp", ".GameModel.2147483646.tmp.bak" };
+        foreach (var name in stale.Concat(kept)) File.WriteAllText(Path.Combine(dataDir, name), "{\"half");
+
+        var dir = new FileDataDirectory(dataDir);
+        Assert.True(dir.Exists(file));
+
+        Assert.Equal(kept.Append("GameModel").OrderBy(n => n, StringComparer.Ordinal), FileNames());
+        Assert.Equal(Previous, dir.ReadAllText(file));
+    }
+
+    [Fact]
+    public void The_directory_is_flushed_after_the_new_file_is_in_place()
+    {
+        var dir = new FileDataDirectory(dataDir);
+        var flushed = new List<(string Directory, string Text)>();
+        dir.FlushDirectory = d => flushed.Add((d, File.ReadAllText(file)));
+
+        dir.WriteAllText(file, Next);
+
+        Assert.Equal(new[] { (dataDir, Next) }, flushed);
+    }
+
+    [Fact]
+    public void The_real_directory_flush_works_on_this_system()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dataDir);
+
+        DirectoryFlush.Flush(dataDir);
+
+        Assert.Throws<IOException>(() => DirectoryFlush.Flush(Path.Combine(dataDir, "missing")));
+    }
+
     private string[] FileNames() =>
         Directory.GetFiles(dataDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
 }

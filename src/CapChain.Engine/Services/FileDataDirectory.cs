@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace CapChain.Engine.Services;
@@ -5,8 +7,11 @@ namespace CapChain.Engine.Services;
 /// <summary>
 /// The data directory on disk. Writes are crash-safe: the text goes to a temporary file beside the
 /// target, is flushed to the disk, and is then renamed over the target in one step, so a crash, a kill
-/// or a full disk in the middle leaves the previous file whole. The directory is made on the first write.
-/// Text is UTF-8 without a byte-order mark.
+/// or a full disk in the middle leaves the previous file whole; the directory is flushed after the rename,
+/// so a power loss right after a save cannot bring the old file back. The directory is made on the first
+/// write. Temporary files that an earlier run left behind when it was killed mid-save (".NAME.PID.tmp" of
+/// a process that no longer runs) are removed the first time a file is used. Text is UTF-8 without a
+/// byte-order mark.
 /// </summary>
 public sealed class FileDataDirectory : IDataDirectory
 {
@@ -16,15 +21,29 @@ public sealed class FileDataDirectory : IDataDirectory
 
     public string Root { get; }
 
+    private readonly HashSet<string> swept = new(StringComparer.Ordinal);
+
     /// <summary>Test seam: runs after the temporary file is written, before it replaces the target.</summary>
     internal Action<string>? BeforeReplace { get; set; }
 
-    public bool Exists(string path) => File.Exists(path);
+    /// <summary>Test seam: flushes a directory's entries to the disk.</summary>
+    internal Action<string> FlushDirectory { get; set; } = DirectoryFlush.Flush;
 
-    public string ReadAllText(string path) => File.ReadAllText(path, Utf8NoBom);
+    public bool Exists(string path)
+    {
+        SweepOnce(path);
+        return File.Exists(path);
+    }
+
+    public string ReadAllText(string path)
+    {
+        SweepOnce(path);
+        return File.ReadAllText(path, Utf8NoBom);
+    }
 
     public void WriteAllText(string path, string text)
     {
+        SweepOnce(path);
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
         var temporary = Path.Combine(directory, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
@@ -44,6 +63,57 @@ public sealed class FileDataDirectory : IDataDirectory
             TryDelete(temporary);
             throw;
         }
+        // The file is in place; a failed flush only loses durability, not the save.
+        try
+        {
+            FlushDirectory(directory);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void SweepOnce(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!swept.Add(full)) return;
+        var directory = Path.GetDirectoryName(full)!;
+        var prefix = $".{Path.GetFileName(full)}.";
+        try
+        {
+            if (!Directory.Exists(directory)) return;
+            foreach (var candidate in Directory.EnumerateFiles(directory, prefix + "*.tmp"))
+            {
+                var pid = Path.GetFileName(candidate)[prefix.Length..^".tmp".Length];
+                if (pid.Length == 0 || !pid.All(char.IsAsciiDigit) || !int.TryParse(pid, out var id)) continue;
+                // Another copy of the game may be saving right now.
+                if (id != Environment.ProcessId && IsRunning(id)) continue;
+                TryDelete(candidate);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static void TryDelete(string path)
@@ -59,4 +129,33 @@ public sealed class FileDataDirectory : IDataDirectory
         {
         }
     }
+}
+
+/// <summary>Flushes a directory's entries (a rename in it) to the disk, where the system offers it.</summary>
+internal static class DirectoryFlush
+{
+    public static void Flush(string directory)
+    {
+        // Windows writes renames through; only POSIX systems need the directory itself synced.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        var fd = open(directory, 0);
+        if (fd < 0) throw new IOException($"Could not open {directory} to flush it (errno {Marshal.GetLastPInvokeError()})");
+        try
+        {
+            if (fsync(fd) != 0) throw new IOException($"Could not flush {directory} (errno {Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc")]
+    private static extern int close(int fd);
 }
