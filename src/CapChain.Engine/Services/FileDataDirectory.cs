@@ -35,6 +35,8 @@ public sealed class FileDataDirectory : IDataDirectory
         return File.Exists(path);
     }
 
+    public long SizeOf(string path) => new FileInfo(path).Length;
+
     public string ReadAllText(string path)
     {
         SweepOnce(path);

@@ -9,6 +9,9 @@ public interface IDataDirectory
 {
     string Root { get; }
     bool Exists(string path);
+
+    /// <summary>The file's size in bytes, so a reader can refuse an oversized file before reading it.</summary>
+    long SizeOf(string path);
     string ReadAllText(string path);
     void WriteAllText(string path, string text);
 }

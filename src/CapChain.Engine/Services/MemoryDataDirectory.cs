@@ -19,6 +19,8 @@ public sealed class MemoryDataDirectory : IDataDirectory
 
     public bool Exists(string path) => files.ContainsKey(path);
 
+    public long SizeOf(string path) => System.Text.Encoding.UTF8.GetByteCount(ReadAllText(path));
+
     public string ReadAllText(string path) =>
         files.TryGetValue(path, out var text) ? text : throw new FileNotFoundException("No such file", path);
 

@@ -9,6 +9,9 @@ namespace CapChain.Game.Core;
 /// </summary>
 public static class SavingSystem<T> where T : class, new()
 {
+    /// <summary>The largest file that is read as a save.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
     private static string? path;
 
@@ -46,6 +49,13 @@ public static class SavingSystem<T> where T : class, new()
         string text;
         try
         {
+            // A real save is under 200 bytes; a huge file is no save, and is neither read nor echoed.
+            var size = Application.DataDirectory.SizeOf(path);
+            if (size > MaxBytes)
+            {
+                Application.Log.Error($"Save file {path} is unreadable: {size} bytes is more than a save can be ({MaxBytes}); playing with the defaults");
+                return new T();
+            }
             text = Application.DataDirectory.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -59,7 +69,10 @@ public static class SavingSystem<T> where T : class, new()
 
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Json) ?? new T();
+            var record = JsonSerializer.Deserialize<T>(text, Json);
+            if (record is null) return new T();
+            SaveDocumentCheck.Check<T>(path, text);
+            return record;
         }
         catch (JsonException e)
         {

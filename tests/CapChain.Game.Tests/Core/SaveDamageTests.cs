@@ -1,0 +1,102 @@
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+using CapChain.Game.Tests.Support;
+
+namespace CapChain.Game.Tests.Core;
+
+public sealed class SaveDamageTests
+{
+    private static readonly string[] Board =
+    {
+        "PSCRP",
+        "CRPSC",
+        "FFRPS",
+    };
+
+    private static LevelModel[] Levels() => new[] { Fixture.Level(Board), Fixture.Level(Board) };
+
+    // The level key of a save at index 9, with one byte flipped.
+    private const string FlippedLevelKey =
+        """{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndez":9,"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""";
+
+    public static TheoryData<string, string, bool> Damaged() => new()
+    {
+        // The document, what the log line must name, whether the file is kept aside.
+        { FlippedLevelKey, "unknown keys currentlevelIndez; missing keys currentlevelIndex", true },
+        { """{"isSoundOn":false,"colour":3}""", "unknown keys colour; missing keys softCurrencyAmount, hardCurrencyAmount, currentlevelIndex, isMusicOn, isVibroOn", true },
+        { "{}", "unknown keys none; missing keys softCurrencyAmount, hardCurrencyAmount, currentlevelIndex, isSoundOn, isMusicOn, isVibroOn", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Keys_that_do_not_match_are_logged_by_name(string text, string named, bool keptAside)
+    {
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
+        var damaged = SaveFile.PathIn(game.Services.Data) + ".damaged";
+
+        var error = Assert.Single(game.Services.Log.Errors);
+        Assert.Contains(SaveFile.PathIn(game.Services.Data), error);
+        Assert.Contains(named, error);
+        Assert.Equal(keptAside, game.Services.Data.Exists(damaged));
+        if (keptAside) Assert.Equal(text, game.Services.Data.ReadAllText(damaged));
+    }
+
+    [Fact]
+    public void The_damaged_file_survives_the_next_save_and_a_later_damage()
+    {
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding(FlippedLevelKey));
+        var path = SaveFile.PathIn(game.Services.Data);
+
+        GameController.SaveGame();
+        Assert.Equal(SaveFile.Default, game.Services.Data.ReadAllText(path));
+        Assert.Equal(FlippedLevelKey, game.Services.Data.ReadAllText(path + ".damaged"));
+
+        // A second damaged save does not replace the first one kept.
+        var again = TestGame.Start(Levels(), before: s =>
+        {
+            s.Data.Seed(SaveFile.PathIn(s.Data), """{"currentlevelIndex2":4}""");
+            s.Data.Seed(SaveFile.PathIn(s.Data) + ".damaged", FlippedLevelKey);
+        });
+        Assert.Equal(FlippedLevelKey, again.Services.Data.ReadAllText(path + ".damaged"));
+        Assert.DoesNotContain(again.Services.Data.Writes, w => w.Path.EndsWith(".damaged", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // A save of an older or newer build: some keys missing or extra, but not both. Nothing to say.
+    [InlineData("""{"currentlevelIndex":4}""")]
+    [InlineData("""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":4,"isSoundOn":true,"isMusicOn":true,"isVibroOn":true,"stars":[3]}""")]
+    public void A_document_with_only_missing_or_only_extra_keys_loads_quietly(string text)
+    {
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
+
+        Assert.Empty(game.Services.Log.Errors);
+        Assert.Equal(4, GameController.GameModel.currentlevelIndex);
+    }
+
+    [Fact]
+    public void Duplicate_keys_are_logged()
+    {
+        var text = SaveFile.WithIndex(2)[..^1] + ""","currentlevelIndex":5}""";
+
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
+
+        var error = Assert.Single(game.Services.Log.Errors);
+        Assert.Contains("duplicate keys currentlevelIndex", error);
+    }
+
+    [Fact]
+    public void A_file_over_64_KB_is_refused_with_its_size_and_never_echoed()
+    {
+        var text = SaveFile.WithIndex(3)[..^1] + ",\"pad\":\"" + new string('x', 70_000) + "\"}";
+
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
+
+        var error = Assert.Single(game.Services.Log.Errors);
+        Assert.Contains($"{text.Length} bytes", error);
+        Assert.Contains(SaveFile.PathIn(game.Services.Data), error);
+        Assert.All(game.Services.Log.Lines, line => Assert.True(line.Length < 1000));
+        Assert.Equal(0, GameController.GameModel.currentlevelIndex);
+        // Unreadable is not lost: the file stays until the next save.
+        Assert.Equal(text, game.Services.Data.ReadAllText(SaveFile.PathIn(game.Services.Data)));
+    }
+}
