@@ -14,8 +14,27 @@ public sealed class GameController : Behaviour
     /// <summary>A level is in play: caps may be selected and the level may still end.</summary>
     public bool isPlayingLevel { get; set; }
 
-    /// <summary>The board accepts input now: no move, bomb or wave change is being resolved.</summary>
-    public bool isCanMakeTurn { get; set; }
+    /// <summary>
+    /// The board accepts input now: no move, bomb, shuffle or wave change is being resolved. It opens only
+    /// when the last running sequence that closed it has ended, so one sequence ending cannot open the
+    /// board under another that is still running.
+    /// </summary>
+    public bool isCanMakeTurn => inputClosers == 0;
+
+    // Closed until the first level starts.
+    private int inputClosers = 1;
+
+    /// <summary>A sequence begins that the player must not move through; it calls <see cref="OpenInput"/> once when it ends.</summary>
+    public void CloseInput() => inputClosers++;
+
+    /// <summary>The sequence that called <see cref="CloseInput"/> has ended.</summary>
+    public void OpenInput()
+    {
+        if (inputClosers > 0) inputClosers--;
+    }
+
+    /// <summary>A level start has ended every sequence of the board before it: input opens afresh.</summary>
+    public void OpenInputForNewLevel() => inputClosers = 0;
 
     public static void SaveGame() => SavingSystem<GameModel>.SaveJsonData(GameModel);
 

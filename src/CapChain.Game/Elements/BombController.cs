@@ -24,7 +24,8 @@ public sealed class BombController : GameplayElement
 
     protected override void Start()
     {
-        gameController.isCanMakeTurn = false;
+        // Closed from the first frame until the refill of the move that the explosion starts.
+        gameController.CloseInput();
         Transform.LocalScale = new Vector3(PopScale);
         Transform.LocalPosition += Vector3.UnitY;
         Transform.TweenScale(1f, StepDuration).SetEase(Ease.OutBack)
@@ -35,9 +36,7 @@ public sealed class BombController : GameplayElement
     public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack)
-            .OnUpdate(() => gameController.isCanMakeTurn = false)
-            .OnComplete(Explode);
+        Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack).OnComplete(Explode);
     }
 
     private void Explode()
@@ -56,6 +55,7 @@ public sealed class BombController : GameplayElement
         }
 
         levelController.StartMove(isRemovedByBooster: true);
+        gameController.OpenInput();
         AudioController.PlaySFX(AudioController.SFXModel.bombBooster);
         PlayExplosionEffect();
         removeCompletion();

@@ -70,7 +70,7 @@ public sealed class LevelController : Behaviour
         Application.PublisherSdk.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         playfieldController.InitializeGrid();
         gameController.isPlayingLevel = true;
-        gameController.isCanMakeTurn = true;
+        gameController.OpenInputForNewLevel();
         levelPorgress = new LevelProgressModel();
         levelPorgress.SetStartLevelValues(CurrentLevel);
         OnLevelStarted?.Invoke();
@@ -116,7 +116,7 @@ public sealed class LevelController : Behaviour
     /// <summary>The move sequence: dispatches the chain's caps 0.01 s apart, then ends the move 0.5 s later.</summary>
     public IEnumerator RemoveSelectedCaps(bool isRemovedByBooster)
     {
-        gameController.isCanMakeTurn = false;
+        gameController.CloseInput();
         var chain = selectedTileControllers.ToArray();
         var lastCapPosition = chain.Length > 0 ? chain[^1] : null;
         Application.Haptics.Play(HapticPreset.MediumImpact);
@@ -134,7 +134,9 @@ public sealed class LevelController : Behaviour
         OnUpdateLevelView?.Invoke();
         comboBoosterController.UpdateBoosterCounter(0);
         selectedTileControllers.Clear();
+        // The fall holds the board closed from its first step, so it opens when the refill is done.
         playfieldController.StartRoutine(playfieldController.AnimateTilesFall());
+        gameController.OpenInput();
     }
 
     public void CheckDefeat()

@@ -93,6 +93,7 @@ public sealed class PlayfieldController : Behaviour
 
     public IEnumerator AnimateTilesFall()
     {
+        gameController.CloseInput();
         for (var x = 0; x < width; x++)
         {
             for (var y = 1; y < height; y++)
@@ -116,7 +117,7 @@ public sealed class PlayfieldController : Behaviour
             yield return Wait.Seconds(movementDuration);
             yield return StartRoutine(ShuffleCaps());
         }
-        gameController.isCanMakeTurn = true;
+        gameController.OpenInput();
     }
 
     public int FindEmptyCellFromBottom(int x)
@@ -185,7 +186,7 @@ public sealed class PlayfieldController : Behaviour
     public void EnsureChainIsPossible()
     {
         if (HasPossibleChain()) return;
-        gameController.isCanMakeTurn = false;
+        gameController.CloseInput();
         StartRoutine(ShuffleThenOpen());
     }
 
@@ -239,7 +240,7 @@ public sealed class PlayfieldController : Behaviour
     private IEnumerator ShuffleThenOpen()
     {
         yield return StartRoutine(ShuffleCaps());
-        gameController.isCanMakeTurn = true;
+        gameController.OpenInput();
     }
 
     private void Swap(int i, int j) => (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
@@ -307,8 +308,7 @@ public sealed class PlayfieldController : Behaviour
         {
             element.positionInGrid = new Vector2Int((int)targetPosition.X, (int)targetPosition.Z);
         }
-        tile.Transform.TweenPosition(targetPosition, movementDuration).SetEase(fallingEase)
-            .OnComplete(() => tile.Transform.Position = targetPosition);
+        tile.Transform.TweenPosition(targetPosition, movementDuration).SetEase(fallingEase);
         yield return null;
     }
 

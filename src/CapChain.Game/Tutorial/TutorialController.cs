@@ -123,8 +123,8 @@ public sealed class TutorialController : Behaviour
     /// <summary>Slides the box in from above, fading in.</summary>
     private void OpenTutorialBox(RectTransform turorialBox, CanvasGroup canvasGroup)
     {
-        // A close still running from an earlier level must not hide the box again or undo the new tutorial.
-        World.Tweens.KillAll(turorialBox.GameObject);
+        // The new slide and fade take the box from a close still running from an earlier level, whose
+        // end steps (hide the box, unblock) then never come.
         var place = turorialBox == tutorialBox_01 ? tutorialBox_01_Home : tutorialBox_Wooden_Home;
         turorialBox.AnchoredPosition = place + new Vector2(0f, offset);
         canvasGroup.Alpha = 0f;

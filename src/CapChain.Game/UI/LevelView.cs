@@ -76,6 +76,8 @@ public sealed class LevelView : Behaviour
 
     private void RemoveBoxesOnStart()
     {
+        // A wave change of the level before must not slide off, destroy or count the new level's boxes.
+        StopAllRoutines();
         foreach (var box in levelController.targetBoxes) World.Destroy(box.GameObject);
         levelController.targetBoxes.Clear();
         isRemovingBoxes = false;
@@ -147,10 +149,10 @@ public sealed class LevelView : Behaviour
         var at = old.Transform.LocalPosition;
         piece.Transform.LocalPosition = new Vector3(conveyorOffset, at.Y, at.Z);
         piece.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
-        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing);
-        piece.Transform.TweenLocalPositionX(0f, boxMovementDuration).SetEase(easing).OnComplete(() => World.Destroy(old));
-        // The new piece is current at once, so a step that starts before this one ends (a quick restart)
-        // moves it on instead of leaving a second piece behind.
+        // The leaving piece goes when its own slide ends: a step that starts before this one ends (a quick
+        // restart) takes over the new piece's slide, and must not keep the old piece on the belt.
+        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing).OnComplete(() => World.Destroy(old));
+        piece.Transform.TweenLocalPositionX(0f, boxMovementDuration).SetEase(easing);
         currentTopConveyor = piece;
     }
 
@@ -163,8 +165,10 @@ public sealed class LevelView : Behaviour
 
     private void RemoveTargetBoxes()
     {
-        gameController.isCanMakeTurn = false;
-        if (!isRemovingBoxes) StartRoutine(RemoveBoxes());
+        // A running wave change already holds the board closed, and is not started twice.
+        if (isRemovingBoxes) return;
+        gameController.CloseInput();
+        StartRoutine(RemoveBoxes());
     }
 
     private IEnumerator RemoveBoxes()
@@ -191,7 +195,7 @@ public sealed class LevelView : Behaviour
         {
             progress.UpdateNewWaveValues();
             CreateTargetBoxes();
-            gameController.isCanMakeTurn = true;
+            gameController.OpenInput();
             isRemovingBoxes = false;
         }
         else if (progress.CheckIfAllWavesAreCleared())

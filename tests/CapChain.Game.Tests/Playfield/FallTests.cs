@@ -129,9 +129,9 @@ public sealed class FallTests
     {
         var game = TestGame.Start(new[] { Fixture.Level(GapsInAColumn) });
         var listed = game.Level.currentLevelTiles.ToArray();
-        game.Scene.GameController.isCanMakeTurn = false;
 
         game.Board.StartFallingAnimation();
+        Assert.False(game.Scene.GameController.isCanMakeTurn);
         game.Step(0.6f);
 
         Assert.True(game.Scene.GameController.isCanMakeTurn);

@@ -155,13 +155,13 @@ public sealed class SelectionLineTests
         var points = Line(game).Positions.ToArray();
 
         flags.isPlayingLevel = false;
-        flags.isCanMakeTurn = false;
+        flags.CloseInput();
         game.Release();
         game.Step(0.5f);
         Assert.True(Line(game).Enabled);
         Assert.Equal(points, Line(game).Positions.ToArray());
 
-        flags.isCanMakeTurn = true;
+        flags.OpenInput();
         game.Frame();
         Assert.False(Line(game).Enabled);
     }
