@@ -34,6 +34,7 @@ public sealed class PlayfieldController : Behaviour
 
     private readonly Dictionary<GameplayElementType, Template> templateByKind = new();
     private readonly List<CapController> shuffleCaps = new();
+    private readonly List<Vector2Int> shuffleCells = new();
     private readonly List<Collider> overlapHits = new();
 
     public void InitializeGrid()
@@ -191,24 +192,21 @@ public sealed class PlayfieldController : Behaviour
     }
 
     /// <summary>
-    /// Swaps the unblocked caps among their cells (holes, boxes and other elements stay) so that a chain
-    /// of two is possible, sliding each cap to its new cell. A random order is tried first; if it still
-    /// has no chain, two caps of one kind are put on two touching cells.
+    /// Swaps caps among their cells (holes, boxes and other elements stay) so that a chain of two is
+    /// possible, sliding each cap to its new cell. Only caps that stand still on the board take part: not
+    /// one that is sliding, vanishing, flying into a box or on a chain being collected. The free caps
+    /// are mixed first; when they alone cannot make a chain (a hint blocks the others), the blocked caps
+    /// move too, so that two free caps of a kind can meet; when nothing can, the blocks are lifted, since
+    /// a block must not leave the player without a move. A random order is tried first; if it still has
+    /// no chain, two free caps of one kind are put on two touching cells.
     /// </summary>
     public IEnumerator ShuffleCaps()
     {
-        shuffleCaps.Clear();
-        for (var x = 0; x < width; x++)
+        if (!GatherShuffle(withBlocked: false, out var cellA, out var cellB) &&
+            !GatherShuffle(withBlocked: true, out cellA, out cellB) &&
+            (!LiftBlocks() || HasPossibleChain() || !GatherShuffle(withBlocked: false, out cellA, out cellB)))
         {
-            for (var y = 0; y < height; y++)
-            {
-                if (ChainableCap(x, y) is { } cap) shuffleCaps.Add(cap);
-            }
-        }
-        var cellsOfCaps = shuffleCaps.Select(c => c.positionInGrid).ToArray();
-        if (!FindTouchingCells(cellsOfCaps, out var cellA, out var cellB) || !FindTwins(out var twinA, out var twinB))
-        {
-            Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
+            if (!HasPossibleChain()) Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
             yield break;
         }
 
@@ -217,13 +215,13 @@ public sealed class PlayfieldController : Behaviour
             var j = Application.Random.Range(0, i + 1);
             (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
         }
-        for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], cellsOfCaps[i]);
+        for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], shuffleCells[i]);
         if (!HasPossibleChain())
         {
-            FindTwins(out twinA, out twinB);
+            FindTwins(out var twinA, out var twinB);
             Swap(twinA, cellA);
             Swap(twinB == cellA ? twinA : twinB, cellB);
-            for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], cellsOfCaps[i]);
+            for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], shuffleCells[i]);
         }
         Application.Log.Info("No chain was possible: the caps were shuffled");
         OnCapsShuffled?.Invoke();
@@ -237,6 +235,40 @@ public sealed class PlayfieldController : Behaviour
         yield return Wait.Seconds(slide);
     }
 
+    /// <summary>
+    /// Lists the caps the shuffle may move and their cells; true when they can be arranged into a chain:
+    /// two of their cells touch and two free caps among them share a kind.
+    /// </summary>
+    private bool GatherShuffle(bool withBlocked, out int cellA, out int cellB)
+    {
+        shuffleCaps.Clear();
+        shuffleCells.Clear();
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                if (StayingCap(x, y) is not { } cap || (cap.isBlocked && !withBlocked)) continue;
+                if (World.Tweens.IsAnimating(cap.Transform, Motion.Position)) continue;
+                shuffleCaps.Add(cap);
+                shuffleCells.Add(cap.positionInGrid);
+            }
+        }
+        cellA = cellB = -1;
+        return FindTouchingCells(out cellA, out cellB) && FindTwins(out _, out _);
+    }
+
+    /// <summary>Clears every element's block; true when some element was blocked.</summary>
+    private bool LiftBlocks()
+    {
+        var lifted = false;
+        foreach (var element in levelController.currentLevelTiles)
+        {
+            lifted |= element.isBlocked;
+            element.isBlocked = false;
+        }
+        return lifted;
+    }
+
     private IEnumerator ShuffleThenOpen()
     {
         yield return StartRoutine(ShuffleCaps());
@@ -245,28 +277,29 @@ public sealed class PlayfieldController : Behaviour
 
     private void Swap(int i, int j) => (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
 
-    /// <summary>Two of the cells (by index) that touch, diagonals included.</summary>
-    private static bool FindTouchingCells(Vector2Int[] cellsOfCaps, out int a, out int b)
+    /// <summary>Two of the shuffle's cells (by index) that touch, diagonals included.</summary>
+    private bool FindTouchingCells(out int a, out int b)
     {
-        for (a = 0; a < cellsOfCaps.Length; a++)
+        for (a = 0; a < shuffleCells.Count; a++)
         {
-            for (b = a + 1; b < cellsOfCaps.Length; b++)
+            for (b = a + 1; b < shuffleCells.Count; b++)
             {
-                if (Math.Abs(cellsOfCaps[a].x - cellsOfCaps[b].x) <= 1 && Math.Abs(cellsOfCaps[a].y - cellsOfCaps[b].y) <= 1) return true;
+                if (Math.Abs(shuffleCells[a].x - shuffleCells[b].x) <= 1 && Math.Abs(shuffleCells[a].y - shuffleCells[b].y) <= 1) return true;
             }
         }
         a = b = -1;
         return false;
     }
 
-    /// <summary>Two caps (by index in the shuffle list) of one kind.</summary>
+    /// <summary>Two free caps (by index in the shuffle list) of one kind.</summary>
     private bool FindTwins(out int a, out int b)
     {
         for (a = 0; a < shuffleCaps.Count; a++)
         {
+            if (shuffleCaps[a].isBlocked) continue;
             for (b = a + 1; b < shuffleCaps.Count; b++)
             {
-                if (shuffleCaps[a].gameplayElementType == shuffleCaps[b].gameplayElementType) return true;
+                if (!shuffleCaps[b].isBlocked && shuffleCaps[a].gameplayElementType == shuffleCaps[b].gameplayElementType) return true;
             }
         }
         a = b = -1;
@@ -279,8 +312,15 @@ public sealed class PlayfieldController : Behaviour
         grid[cell.x, cell.y] = cap.GameObject;
     }
 
-    private CapController? ChainableCap(int x, int y) =>
-        ElementAt(x, y) is CapController { isBlocked: false, isRemoving: false } cap && cap.gameplayElementType.IsCap() ? cap : null;
+    private CapController? ChainableCap(int x, int y) => StayingCap(x, y) is { isBlocked: false } cap ? cap : null;
+
+    /// <summary>A cap on the cell that will still be there: not vanishing, not flying into a box, not on a chain being collected.</summary>
+    private CapController? StayingCap(int x, int y) =>
+        ElementAt(x, y) is CapController { isRemoving: false } cap && cap.gameplayElementType.IsCap() &&
+        !cap.GameObject.IsDestroyPending && cap.Transform.Parent == Transform &&
+        !levelController.selectedTileControllers.Contains(cap)
+            ? cap
+            : null;
 
     private IEnumerator SpawnNewTileFromTop()
     {
