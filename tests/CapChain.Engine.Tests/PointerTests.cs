@@ -56,6 +56,7 @@ public class PointerTests
     public void A_press_can_name_several_touches()
     {
         Input.Press(Vector2.Zero, touches: 2);
+        world.Tick(Frames.Dt60);
         Assert.Equal(2, Input.TouchCount);
         Assert.True(Input.PrimaryHeld);
     }
@@ -108,9 +109,11 @@ public class PointerTests
         Input.Press(leftOnScreen);
         world.Tick(Frames.Dt60);
 
-        // Lifted and put down again between two frames.
+        // Lifted and put down again between two frames: the press waits for the frame after the release.
         Input.Release();
         Input.Press(leftOnScreen);
+        world.Tick(Frames.Dt60);
+        Assert.Equal(1, left.Entered);
         world.Tick(Frames.Dt60);
         Assert.Equal(2, left.Entered);
 
@@ -203,10 +206,57 @@ public class PointerTests
         Assert.Equal(blocks, world.Ui.PointerCaptured);
         Assert.Equal(blocks ? 0 : 1, left.Entered);
 
-        // The board beside the element still works within the same touch.
+        // A press that began on the interface stays the interface's when it slides onto the board.
         Input.Move(rightOnScreen);
         world.Tick(Frames.Dt60);
+        Assert.Equal(blocks, world.Ui.PointerCaptured);
+        Assert.Equal(blocks ? 0 : 1, right.Entered);
+
+        // The next press beside the element reaches the board.
+        Input.Release();
+        Input.Press(rightOnScreen);
+        world.Step(2);
         Assert.False(world.Ui.PointerCaptured);
+        Assert.Equal(blocks ? 1 : 2, right.Entered);
+    }
+
+    [Fact]
+    public void A_press_that_began_on_the_board_is_kept_from_it_only_while_over_the_interface()
+    {
+        var canvas = world.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var go = world.CreateObject("button", canvas.Transform);
+        var rect = go.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(300, 300);
+        rect.Anchor(Vector2.Zero).AnchoredPosition = new Vector2(leftOnScreen.X, world.ScreenSize.Y - leftOnScreen.Y);
+        go.AddComponent<Button>();
+
+        Input.Press(rightOnScreen);
+        world.Tick(Frames.Dt60);
+        Input.Move(leftOnScreen);
+        world.Tick(Frames.Dt60);
+        Assert.True(world.Ui.PointerCaptured);
+        Assert.Equal(0, left.Entered);
+
+        Input.Move(emptyOnScreen);
+        world.Tick(Frames.Dt60);
+        Assert.False(world.Ui.PointerCaptured);
+    }
+
+    [Fact]
+    public void A_cancelled_press_reaches_the_board_no_more_until_the_next_touch_down()
+    {
+        Input.Press(leftOnScreen);
+        world.Tick(Frames.Dt60);
+        world.Pointer.CancelPress();
+        Input.Move(rightOnScreen);
+        world.Step(2);
+        Assert.Equal(0, right.Entered);
+        Assert.Null(world.Pointer.Hovered);
+
+        Input.Release();
+        Input.Press(rightOnScreen);
+        world.Step(2);
         Assert.Equal(1, right.Entered);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CapChain.Desktop.Audio;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Rendering;
@@ -68,15 +69,21 @@ internal static class DesktopHost
         var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView(AspectWidth, AspectHeight);
         var appliedFps = -1;
+        var input = new WindowInput();
+        GlfwCallbacks.TryInstall(input, log);
+        // A terminate signal ends the run like closing the window: the screenshot and the figures are still written.
+        var stopRequested = false;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
+        {
+            signal.Cancel = true;
+            Volatile.Write(ref stopRequested, true);
+        });
 
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-                // Esc does what the HUD's settings button does.
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) scene.LevelView.settingsButton?.Click();
                 var fps = options.Uncapped ? 0 : Application.TargetFrameRate;
                 if (fps != appliedFps)
                 {
@@ -86,7 +93,8 @@ internal static class DesktopHost
 
                 view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: options.ScreenshotPath is not null);
                 world.ScreenSize = new Vector2(view.Width, view.Height);
-                ReadInput(world, view);
+                if (!input.Hooked) input.PollFrameState();
+                if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
 
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
                 var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
@@ -106,6 +114,7 @@ internal static class DesktopHost
         }
         finally
         {
+            GlfwCallbacks.Uninstall();
             ui.Dispose();
             models.Dispose();
             view.Dispose();
@@ -129,20 +138,5 @@ internal static class DesktopHost
         {
         }
         return copy;
-    }
-
-    private static void ReadInput(World world, GameView view)
-    {
-        var input = world.Input;
-        var touches = Raylib.GetTouchPointCount();
-        var mouse = Raylib.GetMousePosition();
-        var position = touches > 0 ? Raylib.GetTouchPosition(0) : mouse;
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerPosition = view.ToGame(position);
-        input.PrimaryPressedThisFrame = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PrimaryReleasedThisFrame = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        input.PrimaryHeld = held;
-        // A held mouse button is one finger on the screen; real touches count as themselves.
-        input.TouchCount = touches > 0 ? touches : held ? 1 : 0;
     }
 }

@@ -3,37 +3,90 @@ using System.Numerics;
 namespace CapChain.Engine.Input;
 
 /// <summary>
-/// What the player's hands do this frame, written by the host (or a test) before each tick.
-/// Contract: <see cref="TouchCount"/> is the number of fingers on the screen, and a held primary mouse
-/// button counts as one finger; <see cref="PrimaryPressedThisFrame"/> and
-/// <see cref="PrimaryReleasedThisFrame"/> hold for exactly the frame in which they happened and are
-/// cleared at the end of the tick. Positions are in pixels of the game view, origin top-left.
+/// The player's hands: an ordered queue of <see cref="InputEvent"/>s that the host (or a test) fills, and
+/// the state they leave behind, which the game reads.
+/// Contract: each tick takes the queued events in order, up to and including the first pointer-up; what
+/// comes after it waits for the next tick, so one frame never holds a release and a later press, and a
+/// press and release queued together are one frame's click. <see cref="TouchCount"/> is the number of
+/// fingers on the screen (a held primary mouse button is one); <see cref="PrimaryPressedThisFrame"/> and
+/// <see cref="PrimaryReleasedThisFrame"/> hold for exactly the tick that took the press or release and are
+/// cleared at its end. <see cref="KeyPressed"/> is raised as its key-down is taken, in order with the
+/// pointer. Nothing is ever dropped. Positions are in pixels of the game view, origin top-left.
 /// </summary>
 public sealed class InputState
 {
+    private readonly Queue<InputEvent> pending = new();
+    private readonly bool[] heldKeys = new bool[Enum.GetValues<Key>().Length];
+    private Vector2 lastQueuedPosition;
+    private bool positionQueued;
+
     public int TouchCount { get; set; }
     public bool PrimaryHeld { get; set; }
     public bool PrimaryPressedThisFrame { get; set; }
     public bool PrimaryReleasedThisFrame { get; set; }
     public Vector2 PointerPosition { get; set; }
 
-    /// <summary>The finger (or button) goes down at <paramref name="position"/>.</summary>
-    public void Press(Vector2 position, int touches = 1)
+    /// <summary>Events queued and not yet taken by a tick, oldest first.</summary>
+    public IReadOnlyCollection<InputEvent> Pending => pending;
+
+    public int PendingCount => pending.Count;
+
+    /// <summary>A key went down; raised by the tick that takes the event.</summary>
+    public event Action<Key>? KeyPressed;
+
+    public bool IsKeyHeld(Key key) => heldKeys[(int)key];
+
+    public void Enqueue(in InputEvent e)
     {
-        PointerPosition = position;
-        TouchCount = touches;
-        PrimaryHeld = true;
-        PrimaryPressedThisFrame = true;
+        pending.Enqueue(e);
+        if (!e.IsPointer) return;
+        lastQueuedPosition = e.Position;
+        positionQueued = true;
     }
 
-    public void Move(Vector2 position) => PointerPosition = position;
+    /// <summary>The finger (or button) goes down at <paramref name="position"/>.</summary>
+    public void Press(Vector2 position, int touches = 1) => Enqueue(InputEvent.Down(position, touches));
 
-    /// <summary>The finger (or button) comes up.</summary>
-    public void Release()
+    public void Move(Vector2 position) => Enqueue(InputEvent.Move(position));
+
+    /// <summary>The finger (or button) comes up where it last was.</summary>
+    public void Release() => Enqueue(InputEvent.Up(positionQueued ? lastQueuedPosition : PointerPosition));
+
+    public void KeyDown(Key key) => Enqueue(InputEvent.KeyDown(key));
+
+    public void KeyUp(Key key) => Enqueue(InputEvent.KeyUp(key));
+
+    /// <summary>Takes the next event and applies it to the state; false when none is queued.</summary>
+    internal bool TryTake(out InputEvent e)
     {
-        TouchCount = 0;
-        PrimaryHeld = false;
-        PrimaryReleasedThisFrame = true;
+        if (!pending.TryDequeue(out e)) return false;
+        if (pending.Count == 0) positionQueued = false;
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                PointerPosition = e.Position;
+                TouchCount = e.Touches;
+                PrimaryHeld = true;
+                PrimaryPressedThisFrame = true;
+                break;
+            case InputEventKind.PointerMove:
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = e.Position;
+                TouchCount = 0;
+                PrimaryHeld = false;
+                PrimaryReleasedThisFrame = true;
+                break;
+            case InputEventKind.KeyDown when (int)e.Key < heldKeys.Length:
+                heldKeys[(int)e.Key] = true;
+                KeyPressed?.Invoke(e.Key);
+                break;
+            case InputEventKind.KeyUp when (int)e.Key < heldKeys.Length:
+                heldKeys[(int)e.Key] = false;
+                break;
+        }
+        return true;
     }
 
     internal void EndFrame()

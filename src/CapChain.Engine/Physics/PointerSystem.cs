@@ -15,22 +15,33 @@ public interface IPointerEnterHandler
 /// through the pointer finds the nearest collider; when that collider differs from the one of the last
 /// frame, or the finger has just touched down, every <see cref="IPointerEnterHandler"/> on its object is
 /// called. A pointer over an interactive UI element reaches nothing here. Lifting the finger forgets the
-/// last collider.
+/// last collider; so does <see cref="CancelPress"/>, after which the board sees nothing until the next
+/// touch-down.
 /// </summary>
 public sealed class PointerSystem
 {
     private readonly World world;
     private readonly List<IPointerEnterHandler> handlers = new();
     private Collider? hovered;
+    private bool cancelled;
 
     internal PointerSystem(World world) => this.world = world;
 
     public Collider? Hovered => hovered;
 
-    internal void Process(InputState input, bool capturedByUi)
+    /// <summary>The press going on now reaches the board no more (a back key in the middle of a drag).</summary>
+    public void CancelPress()
+    {
+        cancelled = true;
+        hovered = null;
+    }
+
+    internal void Process(InputState input, bool capturedByUi, InputEventKind step)
     {
         var down = input.TouchCount > 0 || input.PrimaryHeld;
-        if (!down || capturedByUi || world.MainCamera is not { } camera || camera.IsDestroyed)
+        var touchedDown = step == InputEventKind.PointerDown;
+        if (touchedDown || !down) cancelled = false;
+        if (!down || cancelled || capturedByUi || world.MainCamera is not { } camera || camera.IsDestroyed)
         {
             hovered = null;
             return;
@@ -38,7 +49,7 @@ public sealed class PointerSystem
 
         var ray = camera.ScreenPointToRay(input.PointerPosition, world.ScreenSize);
         var hit = world.Physics.Raycast(ray, out var h) ? h.Collider : null;
-        if (hit == hovered && !(input.PrimaryPressedThisFrame && hit is not null)) return;
+        if (hit == hovered && !(touchedDown && hit is not null)) return;
 
         hovered = hit;
         if (hit is null) return;

@@ -14,7 +14,9 @@ namespace CapChain.Engine.Scene;
 /// Contract: time only moves in <see cref="Tick"/>, by the delta the host passes, so a test that steps a
 /// fixed delta gets the same run every time. Each tick runs, in this order:
 /// 1. time advances (<see cref="Time"/>, <see cref="DeltaTime"/>, <see cref="Frame"/>);
-/// 2. UI pointer handling (button press, hover, click), then board pointer events (pointer-enter);
+/// 2. input: the queued events in order, up to the first pointer-up (see <see cref="InputState"/>); each
+///    pointer event goes to the UI (button press, hover, click), then to the board (pointer-enter); a
+///    frame without pointer events still lets the held finger meet what moves under it;
 /// 3. pending first-frame steps (Start), including those queued while this step runs; an object whose
 ///    destroy is pending never starts;
 /// 4. per-frame steps (Update) of every behaviour that had started before this step;
@@ -133,14 +135,39 @@ public sealed class World
         Time += deltaTime;
         Frame++;
 
-        Ui.Process(Input);
-        Pointer.Process(Input, Ui.PointerCaptured);
+        ProcessInput();
         RunPendingStarts();
         RunUpdates();
         Routines.Step();
         Tweens.Step();
         FlushDestroys();
         Input.EndFrame();
+    }
+
+    private void ProcessInput()
+    {
+        var pointerEvents = 0;
+        while (Input.TryTake(out var e))
+        {
+            if (!e.IsPointer) continue;
+            PointerStep(e.Kind);
+            pointerEvents++;
+            if (e.Kind == InputEventKind.PointerUp) break;
+        }
+        if (pointerEvents > 0) return;
+
+        // State written by hand counts as this frame's events.
+        var pressed = Input.PrimaryPressedThisFrame;
+        var released = Input.PrimaryReleasedThisFrame;
+        if (pressed) PointerStep(InputEventKind.PointerDown);
+        if (released) PointerStep(InputEventKind.PointerUp);
+        if (!pressed && !released) PointerStep(InputEventKind.PointerMove);
+    }
+
+    private void PointerStep(InputEventKind step)
+    {
+        Ui.Process(Input, step);
+        Pointer.Process(Input, Ui.PointerCaptured, step);
     }
 
     internal void QueueStart(Behaviour behaviour)

@@ -25,9 +25,10 @@ public readonly record struct ScreenRect(float X, float Y, float Width, float He
 
 /// <summary>
 /// Lays out screen canvases and handles the pointer over them.
-/// Contract: <see cref="Layout"/> gives each element's rectangle in view pixels; each frame the pointer is
+/// Contract: <see cref="Layout"/> gives each element's rectangle in view pixels; the pointer is
 /// <see cref="PointerCaptured"/> while it is over an active button or raycast-target image of a visible
-/// canvas, and then the board does not see it. Buttons get hover and press states and clicks.
+/// canvas, and for the whole of a press that began over one, and then the board does not see it. Buttons
+/// get hover and press states, and a click when the press and the release are over the same button.
 /// </summary>
 public sealed class UiSystem
 {
@@ -35,6 +36,7 @@ public sealed class UiSystem
     private readonly List<Canvas> canvases = new();
     private Button? pressed;
     private Button? hovered;
+    private bool pressBeganOverUi;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -95,23 +97,27 @@ public sealed class UiSystem
         return alpha;
     }
 
-    internal void Process(InputState input)
+    /// <summary>One pointer event (or, in a frame without one, the pointer as it stands).</summary>
+    internal void Process(InputState input, InputEventKind step)
     {
         var down = input.TouchCount > 0 || input.PrimaryHeld;
+        var released = step == InputEventKind.PointerUp;
         var over = TopButtonOrTarget(input.PointerPosition, out var overButton);
-        PointerCaptured = over && (down || input.PrimaryReleasedThisFrame);
+        if (step == InputEventKind.PointerDown) pressBeganOverUi = over;
+        else if (!down && !released) pressBeganOverUi = false;
+        PointerCaptured = (over || pressBeganOverUi) && (down || released);
 
         if (hovered is not null && hovered != overButton) hovered.IsHovered = false;
         hovered = overButton;
         if (hovered is not null) hovered.IsHovered = true;
 
-        if (input.PrimaryPressedThisFrame)
+        if (step == InputEventKind.PointerDown)
         {
             pressed = overButton;
             if (pressed is not null) pressed.IsPressed = true;
         }
 
-        if (input.PrimaryReleasedThisFrame && pressed is not null)
+        if (released && pressed is not null)
         {
             var button = pressed;
             pressed.IsPressed = false;

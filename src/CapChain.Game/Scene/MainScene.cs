@@ -1,3 +1,4 @@
+using CapChain.Engine.Input;
 using CapChain.Game.Audio;
 using CapChain.Game.Core;
 using CapChain.Game.Level;
@@ -58,8 +59,15 @@ public sealed class MainScene
             scene.Installer.InstallBindings(container);
             foreach (var root in roots) container.InjectGameObject(root);
         }
+        world.Input.KeyPressed += key =>
+        {
+            if (key == Key.Escape) scene.Back();
+        };
         return scene;
     }
+
+    /// <summary>Esc or a back button.</summary>
+    public void Back() => LevelView.settingsButton?.Click();
 
     private void Create(List<GameObject> roots, SceneContent content)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
@@ -75,7 +74,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     /// <summary>Runs the game at a level under a virtual X server and hands its last frame to <paramref name="check"/>.</summary>
     private void WithScreenshot(int level, Action<Raylib_cs.Image> check)
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
         if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
         Skip.If(xvfb is null, "xvfb-run is not installed");
 
@@ -83,10 +82,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var game = Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
-            var args = $"-a -s \"-screen 0 1280x1024x24\" dotnet \"{game}\" --frames 240 --screenshot \"{shot}\" " +
+            var args = $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" --frames 240 --screenshot \"{shot}\" " +
                        $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level} --window {Width}x{Height}";
-            var (code, log) = Run(xvfb!, args, TimeSpan.FromMinutes(3));
+            var (code, log) = WindowRun.Run(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -112,6 +110,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     /// <summary>The screen position and colour of every cap of the level, as the game will draw it.</summary>
     private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int level)
     {
+        using var services = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
         Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
@@ -139,28 +138,4 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
         static Vector3 Normalise(Vector3 v) => v / MathF.Max(0.05f, v.X + v.Y + v.Z);
     }
-
-    private static (int Code, string Log) Run(string file, string arguments, TimeSpan timeout)
-    {
-        var info = new ProcessStartInfo(file, arguments)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-        .Select(dir => Path.Combine(dir, name))
-        .FirstOrDefault(File.Exists);
 }

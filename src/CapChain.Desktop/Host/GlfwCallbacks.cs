@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using CapChain.Engine.Services;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Host;
+
+/// <summary>
+/// Hooks the mouse-button and key callbacks of the window library's own window, so each press and release
+/// is seen as it arrives rather than as per-frame state. The library does not export these calls, but its
+/// Linux build keeps its symbol table, so their addresses are read from the very file that is loaded
+/// (checked against an exported function). The library's own handlers still run first, so its state stays
+/// whole. Anything unexpected leaves the window as it was and returns false.
+/// </summary>
+internal static unsafe class GlfwCallbacks
+{
+    private const string SetMouseButton = "glfwSetMouseButtonCallback";
+    private const string SetKey = "glfwSetKeyCallback";
+    private const string Anchor = "InitWindow";
+    private const int Release = 0;
+    private const int Press = 1;
+    private const int LeftButton = 0;
+
+    private static WindowInput? target;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> libraryMouseButton;
+    private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> libraryKey;
+
+    public static bool TryInstall(WindowInput into, ILog log)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var anchor = NativeLibrary.GetExport(library, Anchor);
+            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return false;
+            var path = Marshal.PtrToStringUTF8(info.FileName);
+            if (path is null) return false;
+
+            var symbols = ElfSymbols.Functions(path, Anchor, SetMouseButton, SetKey);
+            if (symbols.Count != 3 || info.Base + (nint)symbols[Anchor] != anchor)
+            {
+                log.Info($"Input: {path} has no usable symbol table; clicks shorter than a frame may be missed");
+                return false;
+            }
+
+            var window = (IntPtr)Raylib.GetWindowHandle();
+            if (window == IntPtr.Zero) return false;
+            var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetMouseButton]);
+            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetKey]);
+
+            target = into;
+            libraryMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
+                setMouseButton(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
+            libraryKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
+                setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
+            into.Hooked = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
+                                       or UnauthorizedAccessException or BadImageFormatException)
+        {
+            log.Info($"Input: window callbacks not hooked ({e.Message}); clicks shorter than a frame may be missed");
+            return false;
+        }
+    }
+
+    /// <summary>Before the window closes: nothing may call into a collected target.</summary>
+    public static void Uninstall()
+    {
+        target = null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMouseButton(IntPtr window, int button, int action, int mods)
+    {
+        if (libraryMouseButton != null) libraryMouseButton(window, button, action, mods);
+        if (button != LeftButton || target is not { } input) return;
+        // The library's cursor callback has already run for every motion before this press.
+        var at = Raylib.GetMousePosition();
+        if (action == Press) input.Deliver(new WindowEvent(WindowEventKind.ButtonDown, at));
+        else if (action == Release) input.Deliver(new WindowEvent(WindowEventKind.ButtonUp, at));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        if (libraryKey != null) libraryKey(window, key, scancode, action, mods);
+        if (target is not { } input) return;
+        if (action == Press) input.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: key));
+        else if (action == Release) input.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: key));
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public IntPtr FileName;
+        public nint Base;
+        public IntPtr SymbolName;
+        public IntPtr SymbolAddress;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int dladdr(IntPtr address, out DlInfo info);
+}

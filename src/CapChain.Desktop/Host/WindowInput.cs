@@ -1,0 +1,89 @@
+using System.Numerics;
+using CapChain.Engine.Input;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Host;
+
+public enum WindowEventKind : byte
+{
+    ButtonDown,
+    ButtonUp,
+    KeyDown,
+    KeyUp,
+}
+
+/// <summary>A left-button press or release at a window position, or a key (by its raylib key code).</summary>
+public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position = default, int Key = 0)
+{
+    public const int Escape = (int)KeyboardKey.Escape;
+    public const int F11 = (int)KeyboardKey.F11;
+}
+
+/// <summary>
+/// Every press, release and key the window delivers, handed to the game's input queue in the order they
+/// came, however many fall between two frames. The window library itself reports only per-frame state, in
+/// which a press and its release within one frame cancel out; so its input callbacks are hooked where that
+/// can be done (<see cref="GlfwCallbacks"/>), and elsewhere the per-frame state is read as the next best.
+/// The held left button is one finger; F11 is the host's own (fullscreen) and never reaches the game.
+/// </summary>
+public sealed class WindowInput
+{
+    private readonly Queue<WindowEvent> delivered = new();
+    private Vector2 lastPosition = new(float.NaN);
+
+    /// <summary>True when the window's callbacks deliver every event; false when per-frame state is read.</summary>
+    public bool Hooked { get; set; }
+
+    /// <summary>An event as the window system delivered it.</summary>
+    public void Deliver(in WindowEvent e) => delivered.Enqueue(e);
+
+    /// <summary>
+    /// Passes this frame's events to <paramref name="input"/>, positions moved into the game view whose
+    /// top-left corner is at <paramref name="viewOrigin"/>, then the pointer's move to where
+    /// <paramref name="mouse"/> is now. Returns whether F11 was pressed.
+    /// </summary>
+    public bool Pump(InputState input, Vector2 mouse, Vector2 viewOrigin)
+    {
+        var fullscreen = false;
+        while (delivered.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case WindowEventKind.ButtonDown:
+                    lastPosition = e.Position;
+                    input.Enqueue(InputEvent.Down(e.Position - viewOrigin));
+                    break;
+                case WindowEventKind.ButtonUp:
+                    lastPosition = e.Position;
+                    input.Enqueue(InputEvent.Up(e.Position - viewOrigin));
+                    break;
+                case WindowEventKind.KeyDown when e.Key == WindowEvent.F11:
+                    fullscreen = true;
+                    break;
+                case WindowEventKind.KeyDown when e.Key == WindowEvent.Escape:
+                    input.Enqueue(InputEvent.KeyDown(Key.Escape));
+                    break;
+                case WindowEventKind.KeyUp when e.Key == WindowEvent.Escape:
+                    input.Enqueue(InputEvent.KeyUp(Key.Escape));
+                    break;
+            }
+        }
+        if (mouse != lastPosition)
+        {
+            lastPosition = mouse;
+            input.Enqueue(InputEvent.Move(mouse - viewOrigin));
+        }
+        return fullscreen;
+    }
+
+    /// <summary>Without the hook: this frame's button edges and the keys the window library queued.</summary>
+    public void PollFrameState()
+    {
+        var mouse = Raylib.GetMousePosition();
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Deliver(new WindowEvent(WindowEventKind.ButtonDown, mouse));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Deliver(new WindowEvent(WindowEventKind.ButtonUp, mouse));
+        // The key queue keeps presses shorter than a frame; releases are per-frame state.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: key));
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: WindowEvent.Escape));
+    }
+}

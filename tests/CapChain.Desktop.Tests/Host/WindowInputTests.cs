@@ -1,0 +1,118 @@
+using System.Numerics;
+using CapChain.Desktop.Host;
+using CapChain.Engine;
+using CapChain.Engine.Input;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Services;
+using CapChain.Engine.UI;
+using CapChain.Game.Elements;
+using CapChain.Game.Scene;
+using CapChain.Game.UI;
+
+namespace CapChain.Desktop.Tests.Host;
+
+/// <summary>
+/// The window's events on their way into the real game scene: a press and its release delivered between
+/// two frames (an instant click, a touchpad tap) reach the button or the cap under them.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+
+    // Where the game view starts in the window: a letterboxed window puts it off the corner.
+    private static readonly Vector2 Origin = new(30, 12);
+
+    private readonly WindowInput window = new();
+    private readonly RecordingAudioOutput audio = new();
+    private readonly World world = new() { ScreenSize = new Vector2(540, 960) };
+    private readonly MainScene scene;
+    private readonly IDisposable services = ApplicationGate.Enter();
+
+    public WindowInputTests()
+    {
+        var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
+        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(5), new ResourceTable(),
+            new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), audio));
+        scene = MainScene.Build(world, content);
+        // The second level: no tutorial over the caps.
+        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = 1;
+        world.Tick(Dt);
+        for (var i = 0; i < 120; i++) world.Tick(Dt);
+    }
+
+    public void Dispose() => services.Dispose();
+
+    private void ClickInOneFrame(Vector2 inView)
+    {
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonDown, inView + Origin));
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonUp, inView + Origin));
+        window.Pump(world.Input, inView + Origin, Origin);
+        world.Tick(Dt);
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_click_the_button_under_them()
+    {
+        var gear = world.Ui.Layout(scene.LevelView.settingsButton!.GameObject.GetComponent<RectTransform>()!).Center;
+
+        ClickInOneFrame(gear);
+
+        Assert.Single(world.Roots.ToArray(), r => r.GetComponent<SettingsView>() is not null);
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_on_a_cap_are_a_one_cap_chain_that_costs_nothing()
+    {
+        var cap = scene.LevelController.currentLevelTiles.OfType<CapController>().First();
+        var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
+        var moves = scene.LevelController.levelPorgress.moves;
+        var played = audio.Played.Count;
+
+        ClickInOneFrame(new Vector2(p.X, p.Y));
+
+        Assert.Same(cap, scene.LevelController.currentSelectedCap);
+        Assert.Contains("capSelection_1", audio.Played.Skip(played));
+        Assert.Empty(scene.LevelController.selectedTileControllers);
+        Assert.Equal(moves, scene.LevelController.levelPorgress.moves);
+        Assert.True(scene.GameController.isCanMakeTurn);
+    }
+
+    [Fact]
+    public void Events_reach_the_game_queue_in_order_in_view_pixels_and_the_pointer_follows_the_mouse()
+    {
+        var input = new InputState();
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: WindowEvent.Escape));
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonDown, new Vector2(40, 50)));
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonUp, new Vector2(45, 50)));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: WindowEvent.Escape));
+
+        var fullscreen = window.Pump(input, mouse: new Vector2(80, 90), Origin);
+
+        Assert.False(fullscreen);
+        var taken = input.Pending.ToList();
+        Assert.Equal(new[]
+        {
+            InputEvent.KeyDown(Key.Escape),
+            InputEvent.Down(new Vector2(10, 38)),
+            InputEvent.Up(new Vector2(15, 38)),
+            InputEvent.KeyUp(Key.Escape),
+            InputEvent.Move(new Vector2(50, 78)),
+        }, taken);
+
+        // A mouse that has not moved adds nothing.
+        window.Pump(input, mouse: new Vector2(80, 90), Origin);
+        Assert.Equal(taken.Count, input.PendingCount);
+    }
+
+    [Fact]
+    public void F11_is_the_hosts_own_and_other_keys_stay_out_of_the_game()
+    {
+        var input = new InputState();
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: WindowEvent.F11));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: (int)Raylib_cs.KeyboardKey.A));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: WindowEvent.F11));
+
+        Assert.True(window.Pump(input, mouse: new Vector2(float.NaN), Origin));
+        Assert.All(input.Pending, e => Assert.Equal(InputEventKind.PointerMove, e.Kind));
+    }
+}
