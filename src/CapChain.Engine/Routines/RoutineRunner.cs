@@ -1,0 +1,123 @@
+using System.Collections;
+using CapChain.Engine.Scene;
+
+namespace CapChain.Engine.Routines;
+
+/// <summary>
+/// Runs timed step routines.
+/// Contract: <see cref="Start"/> runs the routine up to its first yield inside the call. Yielding null
+/// resumes it in the next frame; yielding <see cref="WaitSeconds"/> of t resumes it at the first frame at
+/// which t seconds have passed (so any positive wait lasts at least one frame); yielding a
+/// <see cref="Routine"/> resumes it as soon as that routine ends. A routine belongs to the behaviour that
+/// runs it: it stops when that behaviour is disabled or its object is destroyed or deactivated.
+/// </summary>
+public sealed class RoutineRunner
+{
+    // Absorbs float round-off of the host's fixed deltas, so 50 frames of 0.01 s count as 0.5 s.
+    private const double TimeEpsilon = 1e-5;
+
+    private readonly World world;
+    private readonly List<Routine> running = new();
+    private Routine[] buffer = new Routine[32];
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int Count => running.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        running.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            if (i < running.Count && running[i].Owner == owner) Finish(running[i]);
+        }
+    }
+
+    internal void Step()
+    {
+        var count = running.Count;
+        if (buffer.Length < count) buffer = new Routine[Math.Max(count, buffer.Length * 2)];
+        running.CopyTo(buffer);
+        for (var i = 0; i < count; i++)
+        {
+            var r = buffer[i];
+            buffer[i] = null!;
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled)
+            {
+                Finish(r);
+                continue;
+            }
+            if (r.WaitingFor is not null) continue;
+            if (world.Frame < r.ResumeFrame) continue;
+            if (world.Time + TimeEpsilon < r.ResumeAt) continue;
+            Advance(r);
+        }
+    }
+
+    internal void Finish(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.IsRunning = false;
+        running.Remove(routine);
+        if (routine.WaitingFor is { Waiters: { } siblings }) siblings.Remove(routine);
+        routine.WaitingFor = null;
+        var waiters = routine.Waiters;
+        routine.Waiters = null;
+        if (waiters is null) return;
+        foreach (var w in waiters)
+        {
+            if (!w.IsRunning) continue;
+            w.WaitingFor = null;
+            Advance(w);
+        }
+    }
+
+    private void Advance(Routine routine)
+    {
+        bool more;
+        try
+        {
+            more = routine.Body.MoveNext();
+        }
+        catch
+        {
+            Finish(routine);
+            throw;
+        }
+
+        if (!routine.IsRunning) return;
+        if (!more)
+        {
+            Finish(routine);
+            return;
+        }
+
+        switch (routine.Body.Current)
+        {
+            case WaitSeconds wait:
+                routine.ResumeFrame = world.Frame + 1;
+                routine.ResumeAt = world.Time + wait.Seconds;
+                break;
+            case Routine other when other.IsRunning:
+                routine.WaitingFor = other;
+                (other.Waiters ??= new List<Routine>()).Add(routine);
+                break;
+            case Routine:
+                // Already over: go on at once, as if it had just ended.
+                Advance(routine);
+                break;
+            default:
+                routine.ResumeFrame = world.Frame + 1;
+                routine.ResumeAt = 0;
+                break;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using CapChain.Engine.Scene;
+
+namespace CapChain.Engine.Tweens;
+
+/// <summary>
+/// Advances every tween once per frame; see <see cref="Tween"/> for the rules. Every motion has one owner:
+/// a tween started on a property of a subject ends the older tween of that property, without its callbacks
+/// (of a position, only the axes the new one drives).
+/// </summary>
+public sealed class TweenRunner
+{
+    private readonly World world;
+    private readonly List<Tween> active = new();
+    private Tween[] buffer = new Tween[64];
+
+    internal TweenRunner(World world) => this.world = world;
+
+    public int Count => active.Count;
+
+    /// <summary>
+    /// Starts a tween that calls <paramref name="apply"/> with eased progress 0..1 (back curves overshoot).
+    /// The start value is whatever <paramref name="apply"/> closes over.
+    /// </summary>
+    public Tween Start(GameObject? target, float duration, Action<float> apply) =>
+        Add(new Tween(world, target, null, Motion.None, local: false, duration, (_, e) => apply(e)));
+
+    /// <summary>
+    /// Starts a tween that owns <paramref name="motion"/> of <paramref name="subject"/>, taking it from older
+    /// tweens. <paramref name="apply"/> gets the tween too, to write only what it still owns.
+    /// </summary>
+    public Tween Start(GameObject target, object subject, Motion motion, bool local, float duration, Action<Tween, float> apply)
+    {
+        foreach (var older in active)
+        {
+            if (older.IsActive && older.Subject == subject && (older.Motion & motion) != 0) older.Yield(motion, local);
+        }
+        return Add(new Tween(world, target, subject, motion, local, duration, apply));
+    }
+
+    private Tween Add(Tween tween)
+    {
+        if (tween.Duration <= 0f) tween.ApplyAtOnce();
+        active.Add(tween);
+        return tween;
+    }
+
+    /// <summary>Whether a running tween drives any of <paramref name="motion"/> of <paramref name="subject"/>.</summary>
+    public bool IsAnimating(object subject, Motion motion)
+    {
+        foreach (var t in active)
+        {
+            if (t.IsActive && t.Subject == subject && (t.Motion & motion) != 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends every tween of <paramref name="target"/> without callbacks.</summary>
+    public void KillAll(GameObject target)
+    {
+        foreach (var t in active)
+        {
+            if (t.Target == target) t.Kill();
+        }
+    }
+
+    internal void Step()
+    {
+        var count = active.Count;
+        if (buffer.Length < count) buffer = new Tween[Math.Max(count, buffer.Length * 2)];
+        active.CopyTo(buffer);
+        var dt = world.DeltaTime;
+        for (var i = 0; i < count; i++)
+        {
+            var t = buffer[i];
+            buffer[i] = null!;
+            if (t.IsActive && t.CreatedFrame < world.Frame) t.Advance(dt);
+        }
+        active.RemoveAll(static t => !t.IsActive);
+    }
+}
