@@ -129,13 +129,17 @@ public sealed class TutorialController : Behaviour
         turorialBox.AnchoredPosition = place + new Vector2(0f, offset);
         canvasGroup.Alpha = 0f;
         turorialBox.GameObject.SetActive(true);
-        turorialBox.TweenAnchoredPosition(place, duration);
+        // While the box slides over the board, a press there belongs to the cap the player sees under it;
+        // the box takes presses only once it rests below the board.
+        canvasGroup.BlocksRaycasts = false;
+        turorialBox.TweenAnchoredPosition(place, duration).OnComplete(() => canvasGroup.BlocksRaycasts = true);
         canvasGroup.TweenAlpha(1f, duration);
     }
 
     /// <summary>Slides the box out upward, fading out; <paramref name="OnComplete"/> runs when the slide ends.</summary>
     private void CloseTutorialBox(RectTransform turorialBox, CanvasGroup canvasGroup, Action? OnComplete)
     {
+        canvasGroup.BlocksRaycasts = false;
         var slide = turorialBox.TweenAnchoredPosition(turorialBox.AnchoredPosition + new Vector2(0f, offset), duration);
         if (OnComplete is not null) slide.OnComplete(OnComplete);
         canvasGroup.TweenAlpha(0f, duration).OnComplete(() => turorialBox.GameObject.SetActive(false));
