@@ -30,6 +30,29 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     [Inject] public GameController gameController = null!;
     [Inject] public ComboBoosterController comboBoosterController = null!;
 
+    /// <summary>How far a blocked cap's colours go towards <see cref="blockedColor"/>; the template sets the screens' dim.</summary>
+    public float blockedDim = 0.6f;
+    public Color blockedColor = new(0.05f, 0.07f, 0.15f);
+
+    // The model's meshes and their own colours, noted when the cap is first dimmed.
+    private readonly List<MeshRenderer> meshes = new();
+    private readonly List<Color> meshColors = new();
+
+    // A blocked cap looks dimmed, the way the caps under the first level's guide do, so a cap that
+    // refuses a finger never looks like a free one.
+    protected override void OnBlockedChanged()
+    {
+        if (meshes.Count == 0 && Transform.ChildCount > 0)
+        {
+            Transform.GetChild(0).GameObject.GetComponentsInChildren(meshes);
+            foreach (var mesh in meshes) meshColors.Add(mesh.Color);
+        }
+        for (var i = 0; i < meshes.Count; i++)
+        {
+            meshes[i].Color = isBlocked ? Color.Lerp(meshColors[i], blockedColor, blockedDim) : meshColors[i];
+        }
+    }
+
     protected override void Start()
     {
         startPositionY = Transform.Position.Y;

@@ -11,7 +11,19 @@ public abstract class GameplayElement : Behaviour
     public Vector2Int positionInGrid;
     public bool isRemoving;
     public bool isSelected;
-    public bool isBlocked;
+    /// <summary>A blocked element refuses to join a chain; it shows so (see <see cref="OnBlockedChanged"/>).</summary>
+    public bool isBlocked
+    {
+        get => blocked;
+        set
+        {
+            if (blocked == value) return;
+            blocked = value;
+            OnBlockedChanged();
+        }
+    }
+
+    private bool blocked;
     public Template? explosionEffect;
 
     /// <summary>The caller's completion, followed by the success haptic; set by the base removal.</summary>
@@ -30,6 +42,9 @@ public abstract class GameplayElement : Behaviour
             Application.Haptics.Play(HapticPreset.Success);
         };
     }
+
+    /// <summary>Called when <see cref="isBlocked"/> changes, whoever changed it, so the look follows the rule.</summary>
+    protected virtual void OnBlockedChanged() { }
 
     /// <summary>How small an element shrinks as it vanishes from its cell, and how fast.</summary>
     private const float VanishedScale = 1f / 999f;

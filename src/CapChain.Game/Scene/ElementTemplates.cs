@@ -34,6 +34,9 @@ public static class ElementTemplates
             var cap = root.AddComponent<CapController>();
             cap.gameplayElementType = kind;
             cap.explosionEffect = effect;
+            // Blocked, a cap looks as if the guide's dim lay over it.
+            cap.blockedColor = Palette.Dim.WithAlpha(1f);
+            cap.blockedDim = Palette.Dim.A;
             root.AddComponent<SphereCollider>().Radius = PickRadius;
 
             var model = root.World.CreateObject("Model", root.Transform);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Engine.Scene;
+using CapChain.Engine.Visuals;
 using CapChain.Engine.UI;
 using CapChain.Game.Core;
 using CapChain.Game.Elements;
@@ -40,6 +41,14 @@ public sealed class TutorialTests
         game.Level.currentLevelTiles.Where(e => e.gameplayElementType == GameplayElementType.fantaCap);
 
     private static RenderLayer ModelLayer(GameplayElement element) => element.Transform.GetChild(0).GameObject.Layer;
+
+    /// <summary>The cap's model clearly darker than its kind's colour.</summary>
+    private static bool LooksDimmed(GameplayElement cap)
+    {
+        static float Light(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        var shown = cap.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Color;
+        return Light(shown) < 0.7f * Light(Palette.Of(cap.gameplayElementType));
+    }
 
     private static RenderLayer HandModelLayer(TestGame game) => Tutorial(game).turorialHandAnimation.Transform.GetChild(0).GameObject.Layer;
 
@@ -324,6 +333,8 @@ public sealed class TutorialTests
         Assert.False(tutorial.tutorialBox_01.GameObject.ActiveSelf);
         Assert.False(tutorial.turorialHandAnimation.GameObject.ActiveSelf);
         Assert.All(Others(game), e => Assert.True(e.isBlocked));
+        Assert.All(Others(game).OfType<CapController>(), cap => Assert.True(LooksDimmed(cap), $"blocked {cap.gameplayElementType} looks free"));
+        Assert.All(Fantas(game), e => Assert.False(LooksDimmed(e)));
         Assert.All(Fantas(game), e => Assert.Equal(RenderLayer.Default, ModelLayer(e)));
         game.Step(1.1f);
         Assert.Equal(Vector2.Zero, hint.AnchoredPosition);
@@ -348,6 +359,7 @@ public sealed class TutorialTests
         Assert.Contains(Others(game), e => e.isBlocked);
         game.Step(0.1f);
         Assert.All(game.Level.currentLevelTiles, e => Assert.False(e.isBlocked));
+        Assert.All(game.Level.currentLevelTiles.OfType<CapController>(), cap => Assert.False(LooksDimmed(cap)));
         // A move unblocks the board but leaves the hint on screen until its button is pressed.
         Assert.Equal(end == WoodenBoxEnd.FirstMove, hint.GameObject.ActiveSelf);
         Assert.Equal(end == WoodenBoxEnd.FirstMove ? 1f : 0f, tutorial.tutorialBox_Wooden_CG.Alpha);
