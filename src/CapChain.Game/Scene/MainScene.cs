@@ -66,8 +66,20 @@ public sealed class MainScene
         return scene;
     }
 
-    /// <summary>Esc or a back button.</summary>
-    public void Back() => LevelView.settingsButton?.Click();
+    /// <summary>
+    /// Esc, or a back button: a chain being drawn ends as a deselection (no move is spent) and the rest of
+    /// the press no longer reaches the board; then the settings or pop-up on top closes as its close button
+    /// would, or, with no screen open, the settings open. A result screen on top waits for its own button.
+    /// </summary>
+    public void Back()
+    {
+        if (World.Input.PrimaryHeld) World.Pointer.CancelPress();
+        LevelController.CapsDeselection();
+        var top = BaseView.TopScreen;
+        if (top is null) LevelView.SeetingsButtonPressed();
+        else if (top.GetComponent<SettingsView>() is { } settings) settings.CloseButtonPressed();
+        else if (top.GetComponent<PopUpView>() is { } popUp) popUp.CloseButtonPressed();
+    }
 
     private void Create(List<GameObject> roots, SceneContent content)
     {

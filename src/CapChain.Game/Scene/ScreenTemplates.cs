@@ -214,7 +214,10 @@ public static class ScreenTemplates
         return node.AddComponent<Button>();
     }
 
-    /// <summary>A labelled row with a pill switch whose knob is the button, on the right.</summary>
+    /// <summary>
+    /// A labelled row with a pill switch on the right. The knob is the switch's button; a press anywhere
+    /// else on the track clicks the knob too, so the whole switch answers, wherever the knob stands.
+    /// </summary>
     private static Button Switch(GameObject panel, string text, float y, out Image background)
     {
         var row = UiNode(panel, text + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 150));
@@ -227,7 +230,9 @@ public static class ScreenTemplates
         background.Sprite = ToggleOn;
         var knob = UiNode(toggle, "Knob", new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(116, 116));
         knob.AddComponent<Image>().Sprite = Knob;
-        return knob.AddComponent<Button>();
+        var button = knob.AddComponent<Button>();
+        toggle.AddComponent<Button>().AddListener(button.Click);
+        return button;
     }
 
 

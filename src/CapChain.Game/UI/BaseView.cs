@@ -4,7 +4,8 @@ namespace CapChain.Game.UI;
 
 /// <summary>
 /// Opens the full-screen overlays from templates loaded by path, each made fresh through the wiring so
-/// its references are filled, and closes them with the shared animation.
+/// its references are filled, and closes them with the shared animation. It knows which screens are open,
+/// so a back key can act on the one on top.
 /// </summary>
 public sealed class BaseView : Behaviour
 {
@@ -19,6 +20,9 @@ public sealed class BaseView : Behaviour
     public static Template? SettingsView;
 
     [Inject] private Container container = null!;
+
+    // Roots of the open screens, oldest first; a screen leaves as its closing starts.
+    private readonly List<GameObject> openScreens = new();
 
     /// <summary>The camera that renders the screens.</summary>
     public Camera? UICamera;
@@ -51,8 +55,23 @@ public sealed class BaseView : Behaviour
         var root = container.Instantiate(template);
         if (root.GetComponent<Canvas>() is { } canvas) canvas.RenderCamera = UICamera;
         if (ChildSlots.Screen(root) is { } screen) UIAnimatorController.OpenScreen(screen);
+        openScreens.Add(root);
         return root;
     }
 
-    public void CloseScreen(GameObject screen, GameObject canvas) => UIAnimatorController.CloseScreen(screen, canvas);
+    public void CloseScreen(GameObject screen, GameObject canvas)
+    {
+        openScreens.Remove(canvas);
+        UIAnimatorController.CloseScreen(screen, canvas);
+    }
+
+    /// <summary>The root of the open screen on top (the last opened that is not closing), or null.</summary>
+    public GameObject? TopScreen
+    {
+        get
+        {
+            openScreens.RemoveAll(static root => root.IsDestroyed || root.IsDestroyPending);
+            return openScreens.Count > 0 ? openScreens[^1] : null;
+        }
+    }
 }

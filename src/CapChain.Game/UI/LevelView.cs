@@ -215,7 +215,7 @@ public sealed class LevelView : Behaviour
         comboBoosterSlider?.TweenFill(counter / (float)comboBoosterController.boosterMaxAmount, 0.25f);
     }
 
-    private void SeetingsButtonPressed()
+    public void SeetingsButtonPressed()
     {
         AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
         baseView.OpenScreen(ScreenType.Settings);

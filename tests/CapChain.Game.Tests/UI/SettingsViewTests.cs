@@ -1,3 +1,4 @@
+using System.Numerics;
 using CapChain.Engine.Services;
 using CapChain.Engine.UI;
 using CapChain.Game.Audio;
@@ -101,6 +102,28 @@ public sealed class SettingsViewTests
         Assert.All(view.toogleImages, image => Assert.Same(view.onToogleSprite, image.Sprite));
         Assert.Equal(60f, view.maxTooglePositionX);
         Assert.Equal(0.25f, view.toogeMovementDuration);
+    }
+
+    [Theory]
+    [InlineData(true, -100f)]
+    [InlineData(true, 60f)]
+    [InlineData(false, 100f)]
+    [InlineData(false, -60f)]
+    public void A_press_anywhere_on_a_switch_track_or_knob_toggles_it(bool on, float fromCentre)
+    {
+        var game = Screens.Start(save: on ? SaveFile.WithIndex(1) : AllOff);
+        var view = Open(game);
+        game.Step(0.7f);
+        var track = view.toogleImages[0].GameObject.GetComponent<RectTransform>()!;
+        var rect = game.World.Ui.Layout(track);
+        var scale = rect.Width / track.SizeDelta.X;
+
+        game.World.Input.Press(rect.Center + new Vector2(fromCentre * scale, 0f));
+        game.World.Input.Release();
+        game.Frame();
+
+        Assert.Equal(!on, GameController.GameModel.isMusicOn);
+        Assert.Same(on ? view.offToogleSprite : view.onToogleSprite, view.toogleImages[0].Sprite);
     }
 
     [Theory]
