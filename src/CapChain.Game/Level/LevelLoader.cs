@@ -208,6 +208,11 @@ public sealed class LevelLoader
             var shape = fields.TryGetValue(LevelFile.ShapeField, out var s) ? ReadRows(s, LevelFile.ShapeField) : null;
             var layout = fields.TryGetValue(LevelFile.LayoutField, out var l) ? ReadRows(l, LevelFile.LayoutField) : null;
 
+            if (shape is not null && LevelBoardCheck.Size(shape[0].Length, shape.Count) is { } tooBig)
+            {
+                Fault(LevelFile.ShapeField, tooBig);
+                shape = null;
+            }
             var marked = shape is null ? null : ReadShape(shape);
             var kinds = layout is null ? null : ReadLayout(layout, marked);
 
@@ -231,6 +236,9 @@ public sealed class LevelLoader
 
             if (waves is not null && weights is not null && marked is not null && kinds is not null && Errors.Count == 0)
                 CheckSupplies(waves, weights, marked, kinds);
+            if (weights is not null && marked is not null && kinds is not null && Errors.Count == 0 &&
+                LevelBoardCheck.Chainable(file, marked, kinds, weights) is { } trapped)
+                Errors.Add(trapped);
 
             return level;
         }
@@ -451,14 +459,32 @@ public sealed class LevelLoader
                 }
 
                 var text = row.GetString()!;
+                // A cell is what a designer sees as one character: an emoji or an accented letter is one
+                // cell, and never a legend character.
+                var cells = new StringInfo(text).LengthInTextElements;
+                var firstCells = rows.Count > 0 ? new StringInfo(rows[0]).LengthInTextElements : 0;
                 if (text.Length == 0) Errors.Add(LevelError.InRow(file, field, rowNumber, "is empty"));
-                else if (rows.Count > 0 && rows[0].Length > 0 && text.Length != rows[0].Length)
+                else if (rows.Count > 0 && firstCells > 0 && cells != firstCells)
                     Errors.Add(LevelError.InRow(file, field, rowNumber,
-                        $"holds {text.Length} cells, row 1 holds {rows[0].Length}; all rows must be equally long"));
+                        $"holds {cells} cells, row 1 holds {firstCells}; all rows must be equally long"));
+                if (cells != text.Length) ReportWideCharacters(text, field, rowNumber);
                 rows.Add(text);
             }
 
             return Errors.Count == faults ? rows : null;
+        }
+
+        private void ReportWideCharacters(string text, string field, int rowNumber)
+        {
+            var elements = StringInfo.GetTextElementEnumerator(text);
+            var column = 0;
+            while (elements.MoveNext())
+            {
+                column++;
+                var element = elements.GetTextElement();
+                if (element.Length > 1)
+                    Errors.Add(LevelError.InGrid(file, field, rowNumber, column, $"unknown character '{element}'"));
+            }
         }
 
         private bool[,]? ReadShape(List<string> rows)

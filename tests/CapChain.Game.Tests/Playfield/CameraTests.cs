@@ -11,7 +11,6 @@ public sealed class CameraTests
     public static TheoryData<string[], Vector3> Boards => new()
     {
         { Rows(7, "*****"), new Vector3(2, -1.25f, 3) },
-        { new[] { ".....", ".....", ".....", "..*..", ".....", ".....", "....." }, new Vector3(2, -1.25f, 3) },
         { Rows(7, "****."), new Vector3(1.5f, -1.25f, 3) },
         { new[] { "*****", "*****", "*****", "**.**", "*****", "*****", "*****" }, new Vector3(2, -1.25f, 3) },
         { Rows(6, "*****").Append(".....").ToArray(), new Vector3(2, -1.25f, 3.5f) },
@@ -25,6 +24,15 @@ public sealed class CameraTests
         var camera = game.Scene.CameraController;
 
         AssertNear(centre - camera.offset, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void A_board_of_a_single_cell_is_framed_on_that_cell()
+    {
+        var game = TestGame.Start(new[] { SingleCellLevel() });
+        var camera = game.Scene.CameraController;
+
+        AssertNear(new Vector3(2, -1.25f, 3) - camera.offset, camera.Transform.Position);
     }
 
     [Fact]
@@ -97,6 +105,16 @@ public sealed class CameraTests
             new LevelTargetModel { levelTargetModels = { new LevelTargets { targetType = GameplayElementType.fantaCap, targetAmount = 5 } } },
         },
     };
+
+    /// <summary>Cell (2, 3) of a 5 by 7 grid alone; level files like it are refused, since no chain can be made on it.</summary>
+    private static LevelModel SingleCellLevel()
+    {
+        var level = EmptyLevel();
+        level.shape = new CellGrid<bool>(5, 7);
+        level.arrayEnum = new TargetsArrayEnum(5, 7);
+        level.shape.SetValue(2, 3, true);
+        return level;
+    }
 
     private static string[] Rows(int count, string row) => Enumerable.Repeat(row, count).ToArray();
 

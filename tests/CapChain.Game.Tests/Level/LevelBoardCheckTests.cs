@@ -1,0 +1,63 @@
+using CapChain.Game.Level;
+using static CapChain.Game.Tests.Level.LevelFixtures;
+
+namespace CapChain.Game.Tests.Level;
+
+/// <summary>Boards the game cannot play are refused by the loader with the file, the field and the cell.</summary>
+public sealed class LevelBoardCheckTests
+{
+    private const string File = "case.json";
+
+    private const string CanWave = """[[{"target": "coronaCan", "amount": 1}]]""";
+
+    private static string Rows(params string[] rows) => "[" + string.Join(", ", rows.Select(r => $"\"{r}\"")) + "]";
+
+    private static string Full(int columns, int rows, char c) => Rows(Enumerable.Repeat(new string(c, columns), rows).ToArray());
+
+    public static TheoryData<string, string?> Boards() => new()
+    {
+        // Document, then the start of the message after the file name (null: the level loads).
+        { Document(shape: Full(7, 9, '#'), layout: Full(7, 9, '*')), null },
+        { Document(shape: Full(8, 9, '#'), layout: Full(8, 9, '*')), "shape: is 8 columns by 9 rows; the camera frames at most 7 columns by 9 rows" },
+        { Document(shape: Full(7, 10, '#'), layout: Full(7, 10, '*')), "shape: is 7 columns by 10 rows" },
+        { Document(shape: Full(300, 300, '#'), layout: Full(300, 300, '*')), "shape: is 300 columns by 300 rows" },
+
+        // Cells that can hold caps, none next to another: no chain ever.
+        { Document(shape: Rows("#"), layout: Rows("*")), "layout row 1, column 1: no cap at level start stands next to another one" },
+        { Document(shape: Rows("#.#", "...", "#.#"), layout: Rows("F.*", "...", "*.*")), "layout row 1, column 1: no cap at level start stands next to another one" },
+        { Document(shape: Rows("##", "##"), layout: Rows("F1", "2*"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), "layout row 1, column 1: no cap at level start stands next to another one" },
+        { Document(shape: Rows("##"), layout: Rows("12"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), "layout: holds no cap at level start" },
+        // Diagonals count, and a placed cap needs no weight of its own kind.
+        { Document(shape: Rows("#.", ".#"), layout: Rows("F.", ".*")), null },
+        { Document(shape: Rows("##"), layout: Rows("FP"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void Refuses_boards_the_game_cannot_play(string document, string? expected)
+    {
+        var result = Loader().Parse(File, document);
+
+        var messages = result.Errors.Select(e => e.ToString()).ToList();
+        if (expected is null)
+        {
+            Assert.Empty(messages);
+            Assert.NotNull(result.Level);
+            return;
+        }
+        Assert.Null(result.Level);
+        Assert.Contains(messages, m => m.StartsWith($"{File}: {expected}", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("[\"#\U0001F642#\", \"###\"]", "shape", 1, 2)]
+    [InlineData("[\"###\", \"##\u00e9\"]", "shape", 2, 3)]
+    public void A_character_of_several_code_units_is_one_cell_named_by_its_column(string shape, string field, int row, int column)
+    {
+        var result = Loader().Parse(File, Document(shape: shape));
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((field, row, column), (error.Field, error.Row, error.Column));
+        Assert.Contains("unknown character", error.Message);
+    }
+}
