@@ -201,6 +201,38 @@ public class UiTests
         Assert.Equal(new[] { drawn[^1].GameObject.Name }, clicks);
     }
 
+    /// <summary>The walk is kept between changes of the tree: every kind of change must show in the next collect.</summary>
+    [Fact]
+    public void The_draw_order_follows_every_change_of_the_tree_between_two_collects()
+    {
+        canvas.Name = "c0";
+        var a = world.CreateObject("a");
+        a.AddComponent<Canvas>();
+        var b = world.CreateObject("b");
+        var drawn = new List<Canvas>();
+        string[] Drawn()
+        {
+            DrawOrder.Collect(world, null, drawn);
+            return drawn.Select(c => c.GameObject.Name).ToArray();
+        }
+
+        Assert.Equal(["c0", "a"], Drawn());
+        b.AddComponent<Canvas>();
+        Assert.Equal(["c0", "a", "b"], Drawn());
+        a.SetActive(false);
+        Assert.Equal(["c0", "b"], Drawn());
+        a.SetActive(true);
+        a.Transform.SetParent(b.Transform);
+        Assert.Equal(["c0", "b", "a"], Drawn());
+        b.GetComponent<Canvas>()!.SortOrder = -1;
+        Assert.Equal(["b", "c0", "a"], Drawn());
+        world.Destroy(b);
+        world.Tick(1f / 60f);
+        Assert.Equal(["c0"], Drawn());
+        world.CreateObject("d", canvas.Transform).AddComponent<Canvas>();
+        Assert.Equal(["c0", "d"], Drawn());
+    }
+
     [Theory]
     [InlineData(2)]
     [InlineData(20)]

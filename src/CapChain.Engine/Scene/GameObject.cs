@@ -51,6 +51,7 @@ public sealed class GameObject
         if (activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        World.HierarchyChanged();
         if (was != ActiveInHierarchy) OnActiveInHierarchyChanged();
     }
 
@@ -116,7 +117,11 @@ public sealed class GameObject
         }
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        World.HierarchyChanged();
+    }
 
     internal void OnActiveInHierarchyChanged()
     {

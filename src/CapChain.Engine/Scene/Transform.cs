@@ -90,6 +90,7 @@ public sealed class Transform
         Parent = parent;
         if (parent is null) GameObject.World.AddRoot(GameObject);
         else parent.children.Add(this);
+        GameObject.World.HierarchyChanged();
 
         if (worldPositionStays)
         {

@@ -69,10 +69,19 @@ public sealed class World
 
     public ListView<GameObject> Roots => new(roots);
 
+    /// <summary>
+    /// Changes whenever the scene's tree may look different to a walk over it: an object made, moved,
+    /// switched on or off or destroyed, a component added or destroyed. Caches of tree walks compare it.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
         roots.Add(go);
+        HierarchyVersion++;
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
         return go;
     }
@@ -177,6 +186,7 @@ public sealed class World
 
     internal void OnComponentAdded(Component component)
     {
+        HierarchyVersion++;
         if (deferredAwake.Count > 0)
         {
             deferredAwake.Peek().Add(component);
@@ -185,9 +195,17 @@ public sealed class World
         Awaken(component);
     }
 
-    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void AddRoot(GameObject go)
+    {
+        roots.Add(go);
+        HierarchyVersion++;
+    }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        roots.Remove(go);
+        HierarchyVersion++;
+    }
 
     private void EndDeferredAwake()
     {
@@ -286,6 +304,7 @@ public sealed class World
         destroyScratch.AddRange(go.Components);
         foreach (var c in destroyScratch) DestroyComponent(c);
         go.IsDestroyed = true;
+        HierarchyVersion++;
         Pool.Forget(go);
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
     }
@@ -294,6 +313,7 @@ public sealed class World
     private void Discard(GameObject root)
     {
         MarkDestroyed(root);
+        HierarchyVersion++;
         if (root.Transform.Parent is not null) root.Transform.SetParent(null, worldPositionStays: false);
         roots.Remove(root);
 
@@ -319,6 +339,7 @@ public sealed class World
             if (b.Awoken) b.OnDestroy();
         }
         c.IsDestroyed = true;
+        HierarchyVersion++;
         c.OnDetached();
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
 
@@ -7,18 +8,44 @@ namespace CapChain.Engine.Visuals;
 /// The one order in which cameras and canvases are drawn, shared by the renderer and the pointer so that
 /// what is drawn on top is what the finger touches. Contract: only active objects count; cameras ascend by
 /// <see cref="Camera.Order"/>, canvases by <see cref="Canvas.SortOrder"/>, equals keep scene order (depth
-/// first, children in order). Reuses the given lists: no garbage.
+/// first, children in order). Reuses the given lists: no garbage. The walk over the tree is kept until
+/// <see cref="World.HierarchyVersion"/> changes; the orders are read afresh on every call.
 /// </summary>
 public static class DrawOrder
 {
+    private static readonly ConditionalWeakTable<World, SceneOrder> Walks = new();
+
     /// <summary>Fills <paramref name="cameras"/> (when given) and <paramref name="canvases"/> from <paramref name="world"/>.</summary>
     public static void Collect(World world, List<Camera>? cameras, List<Canvas> canvases)
     {
-        cameras?.Clear();
+        var walk = Walks.GetValue(world, static _ => new SceneOrder());
+        if (walk.Version != world.HierarchyVersion || !walk.Walked)
+        {
+            walk.Cameras.Clear();
+            walk.Canvases.Clear();
+            foreach (var root in world.Roots) Collect(root, walk.Cameras, walk.Canvases);
+            walk.Version = world.HierarchyVersion;
+            walk.Walked = true;
+        }
+
+        if (cameras is not null)
+        {
+            cameras.Clear();
+            cameras.AddRange(walk.Cameras);
+            SortStable(cameras, static c => c.Order);
+        }
         canvases.Clear();
-        foreach (var root in world.Roots) Collect(root, cameras, canvases);
-        if (cameras is not null) SortStable(cameras, static c => c.Order);
+        canvases.AddRange(walk.Canvases);
         SortStable(canvases, static c => c.SortOrder);
+    }
+
+    /// <summary>Cameras and canvases of the active tree in scene order, as of one hierarchy version.</summary>
+    private sealed class SceneOrder
+    {
+        public readonly List<Camera> Cameras = new();
+        public readonly List<Canvas> Canvases = new();
+        public int Version;
+        public bool Walked;
     }
 
     private static void Collect(GameObject go, List<Camera>? cameras, List<Canvas> canvases)
