@@ -206,7 +206,14 @@ public sealed class PlayfieldController : Behaviour
             !GatherShuffle(withBlocked: true, out cellA, out cellB) &&
             (!LiftBlocks() || HasPossibleChain() || !GatherShuffle(withBlocked: false, out cellA, out cellB)))
         {
-            if (!HasPossibleChain()) Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
+            if (HasPossibleChain()) yield break;
+            // Too few kinds for any order to chain: two touching caps are drawn anew until they match.
+            if (!FindTouchingCells(out var a, out var b))
+            {
+                Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
+                yield break;
+            }
+            yield return StartRoutine(RedrawPair(shuffleCaps[a], shuffleCaps[b]));
             yield break;
         }
 
@@ -233,6 +240,43 @@ public sealed class PlayfieldController : Behaviour
             cap.Transform.TweenPosition(new Vector3(cell.x, cap.Transform.Position.Y, cell.y), slide).SetEase(Ease.InOutQuad);
         }
         yield return Wait.Seconds(slide);
+    }
+
+    /// <summary>
+    /// Replaces two touching caps by caps of one kind, drawn by the level's weights until both draws match
+    /// (a bounded number of times; then the first cap's kind serves for both), so a chain of two exists.
+    /// </summary>
+    private IEnumerator RedrawPair(CapController first, CapController second)
+    {
+        const int tries = 100;
+        var level = levelController.CurrentLevel;
+        var kind = first.gameplayElementType;
+        for (var i = 0; i < tries; i++)
+        {
+            var drawn = level.SelectItem().type;
+            if (drawn.IsCap() && drawn == level.SelectItem().type)
+            {
+                kind = drawn;
+                break;
+            }
+        }
+
+        const float pop = 0.25f;
+        foreach (var cap in new[] { first, second })
+        {
+            if (cap.gameplayElementType == kind) continue;
+            var cell = cap.positionInGrid;
+            var position = cap.Transform.Position;
+            levelController.currentLevelTiles.Remove(cap);
+            World.Destroy(cap.GameObject);
+            var fresh = Place(cell.x, cell.y, kind, position);
+            fresh.isBlocked = cap.isBlocked;
+            fresh.Transform.LocalScale = new Vector3(0.6f);
+            fresh.Transform.TweenScale(1f, pop).SetEase(Ease.OutBack);
+        }
+        Application.Log.Info($"No chain was possible and no shuffle could make one: the caps at {first.positionInGrid} and {second.positionInGrid} were drawn anew as {kind}");
+        OnCapsShuffled?.Invoke();
+        yield return Wait.Seconds(pop);
     }
 
     /// <summary>
