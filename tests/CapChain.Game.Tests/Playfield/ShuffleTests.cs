@@ -83,15 +83,15 @@ public sealed class ShuffleTests
     }
 
     [Fact]
-    public void A_board_that_no_shuffle_can_mend_is_logged_and_opens()
+    public void A_board_that_no_shuffle_can_mend_gets_two_caps_drawn_anew_and_opens()
     {
         var game = TestGame.Start(new[] { Fixture.Level(new[] { "PFSRC" }) });
-        game.Frame();
+        game.Step(0.5f);
 
-        Assert.Contains("No chain is possible on this board, and no shuffle can make one", game.Services.Log.Lines);
+        Assert.DoesNotContain("No chain is possible on this board, and no shuffle can make one", game.Services.Log.Lines);
+        Assert.Contains(game.Services.Log.Lines, l => l.Contains("were drawn anew as", StringComparison.Ordinal));
         Assert.True(game.Scene.GameController.isCanMakeTurn);
-        Assert.Equal(new[] { "pepsiCap", "fantaCap", "spriteCap", "redBullCap", "colaCap" },
-            Enumerable.Range(0, 5).Select(x => game.At(x, 0)!.gameplayElementType.ToString()));
+        Assert.True(game.Board.HasPossibleChain());
     }
 
     private static string[] KindsOf(LevelModel level) =>
