@@ -50,6 +50,8 @@ public static class HudScene
         view.movesAmountText = Label(badge, "Moves", "0", 84f, Color.White, new Vector2(0.5f), new Vector2(0f, 22f), new Vector2(190f, 96f));
         Label(badge, "MovesCaption", "moves", SmallestTextSize, Color.White, new Vector2(0.5f), new Vector2(0f, -48f), new Vector2(190f, 56f));
 
+        view.movesBadge = badge.Transform;
+
         var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
         Fill(settings, Color.White, Sprite("gear", SpriteShape.Circle));
         view.settingsButton = settings.AddComponent<Button>();
@@ -60,12 +62,29 @@ public static class HudScene
         view.waveImagesTransform = waves;
         view.waveImagePrefab = WaveMarker;
 
+        view.banner = Banner(canvas.GameObject);
+
         var combo = UiNode(canvas.GameObject, "ComboBar", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
         Fill(combo, Palette.Panel.WithAlpha(0.35f));
         var fill = UiNode(combo, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
         view.comboBoosterSlider = Fill(fill, Palette.Accent);
         Label(combo, "ComboCaption", "combo", SmallestTextSize, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 36f), new Vector2(300f, 60f));
+    }
+
+    /// <summary>A pill over the top of the board, under the conveyor; it takes no press.</summary>
+    private static HudBanner Banner(GameObject canvas)
+    {
+        var node = UiNode(canvas, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -560f), new Vector2(760f, 130f));
+        var shadow = UiNode(node, "Shadow", new Vector2(0.5f), new Vector2(0f, -10f), new Vector2(760f, 130f));
+        Fill(shadow, Palette.Dim);
+        var face = UiNode(node, "Face", new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 130f));
+        Fill(face, Palette.Accent);
+        var banner = node.AddComponent<HudBanner>();
+        banner.group = node.AddComponent<CanvasGroup>();
+        banner.group.BlocksRaycasts = false;
+        banner.label = Label(face, "Text", "", 68f, Color.White, new Vector2(0.5f), new Vector2(0f, 2f), new Vector2(740f, 100f));
+        return banner;
     }
 
     private static void BuildConveyor(World world, Camera camera, LevelView view)

@@ -2,6 +2,7 @@ using System.Globalization;
 using CapChain.Game.Audio;
 using CapChain.Game.Core;
 using CapChain.Game.Level;
+using CapChain.Game.Playfield;
 
 namespace CapChain.Game.UI;
 
@@ -33,11 +34,29 @@ public sealed class LevelView : Behaviour
     public Transform? conveyorParent;
     public Image? comboBoosterSlider;
 
+    /// <summary>Announces the next wave and a shuffled board.</summary>
+    public HudBanner? banner;
+
+    /// <summary>The moves counter's badge, which pulses on each of the last moves.</summary>
+    public Transform? movesBadge;
+
+    /// <summary>From this many moves left down to one, each move pulses the counter.</summary>
+    public int lastMovesWarning = 3;
+    public float movesPulseScale = 1.3f;
+    public float movesPulseDuration = 0.45f;
+
+    public const string WaveBannerFormat = "Wave {0} of {1}";
+    public const string ShuffleNotice = "No chains left: shuffling";
+
+    // The moves shown before the current view refresh; -1 at a level start, so the start never pulses.
+    private int shownMoves = -1;
+
     [Inject] public LevelController levelController = null!;
     [Inject] public GameController gameController = null!;
     [Inject] private Container container = null!;
     [Inject] public ComboBoosterController comboBoosterController = null!;
     [Inject] public BaseView baseView = null!;
+    [Inject] public PlayfieldController playfieldController = null!;
 
     protected override void Awake()
     {
@@ -47,6 +66,7 @@ public sealed class LevelView : Behaviour
         levelController.OnLevelStarted += CreateTargetBoxes;
         levelController.OnWaveWasCleared += RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
+        playfieldController.OnCapsShuffled += ShowShuffleNotice;
         if (comboBoosterSlider is not null) comboBoosterSlider.FillAmount = 0f;
         settingsButton?.AddListener(SeetingsButtonPressed);
     }
@@ -59,6 +79,7 @@ public sealed class LevelView : Behaviour
         levelController.OnLevelStarted -= CreateTargetBoxes;
         levelController.OnWaveWasCleared -= RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
+        playfieldController.OnCapsShuffled -= ShowShuffleNotice;
     }
 
     private void UpdateView()
@@ -68,8 +89,20 @@ public sealed class LevelView : Behaviour
         {
             levelIndexText.Text = LevelLabel(GameController.GameModel.currentlevelIndex);
         }
+        PulseLastMoves(levelController.levelPorgress.moves);
         UpdateTargetBoxes();
     }
+
+    private void PulseLastMoves(int moves)
+    {
+        var spent = shownMoves > moves;
+        shownMoves = moves;
+        if (!spent || moves < 1 || moves > lastMovesWarning || movesBadge is null) return;
+        movesBadge.LocalScale = new Vector3(movesPulseScale);
+        movesBadge.TweenScale(1f, movesPulseDuration).SetEase(Ease.OutBack);
+    }
+
+    private void ShowShuffleNotice() => banner?.Show(ShuffleNotice);
 
     /// <summary>The label of a saved level index: index 0 is "Level 1".</summary>
     public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", levelIndex + 1);
@@ -78,6 +111,7 @@ public sealed class LevelView : Behaviour
     {
         // A wave change of the level before must not slide off, destroy or count the new level's boxes.
         StopAllRoutines();
+        shownMoves = -1;
         foreach (var box in levelController.targetBoxes) World.Destroy(box.GameObject);
         levelController.targetBoxes.Clear();
         isRemovingBoxes = false;
@@ -195,6 +229,8 @@ public sealed class LevelView : Behaviour
         {
             progress.UpdateNewWaveValues();
             CreateTargetBoxes();
+            banner?.Show(string.Format(CultureInfo.InvariantCulture, WaveBannerFormat,
+                progress.currentWave + 1, levelController.CurrentLevel.targets.Count));
             gameController.OpenInput();
             isRemovingBoxes = false;
         }
