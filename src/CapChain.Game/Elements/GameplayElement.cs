@@ -1,11 +1,12 @@
 using CapChain.Game.Level;
+using CapChain.Game.Playfield;
 
 namespace CapChain.Game.Elements;
 
 /// <summary>
 /// Base of everything that occupies a board cell: its kind, its cell, its flags and its explosion effect.
 /// </summary>
-public abstract class GameplayElement : Behaviour
+public abstract class GameplayElement : Behaviour, IBoardPiece
 {
     public GameplayElementType gameplayElementType;
     public Vector2Int positionInGrid;
@@ -25,6 +26,14 @@ public abstract class GameplayElement : Behaviour
 
     private bool blocked;
     public Template? explosionEffect;
+
+    GameplayElementType IBoardPiece.Kind => gameplayElementType;
+
+    Vector2Int IBoardPiece.Cell
+    {
+        get => positionInGrid;
+        set => positionInGrid = value;
+    }
 
     /// <summary>The caller's completion, followed by the success haptic; set by the base removal.</summary>
     protected Action removeCompletion = static () => { };

@@ -5,9 +5,9 @@ using CapChain.Game.Level;
 namespace CapChain.Game.Playfield;
 
 /// <summary>
-/// The board: the grid of cells and the elements in them. Cell (x, y) lies at world (x, -1.25, y); row 0
-/// is the bottom row and new elements come in from the top. Builds each level's board, removes elements,
-/// lets them fall and refills from the top, and answers neighbour and area queries.
+/// The board in the scene: builds each level's elements, removes them, and animates what its
+/// <see cref="BoardModel{T}"/> decides — the fall, the refill from the top, the shuffle — and answers
+/// neighbour and area queries. Cell (x, y) lies at world (x, -1.25, y); row 0 is the bottom row.
 /// </summary>
 public sealed class PlayfieldController : Behaviour
 {
@@ -15,10 +15,6 @@ public sealed class PlayfieldController : Behaviour
     public const float RestHeight = -1.2f;
 
     public List<ElementTemplate> gameplayElements = new();
-    public int width;
-    public int height;
-    public GameObject?[,] grid = new GameObject?[0, 0];
-    public bool[,] cells = new bool[0, 0];
     public GameplayElementType[,] elementsEnum = new GameplayElementType[0, 0];
 
     // Caps Settings
@@ -32,10 +28,24 @@ public sealed class PlayfieldController : Behaviour
     [Inject] public LevelController levelController = null!;
     [Inject] public GameController gameController = null!;
 
+    /// <summary>The rules of the board, and the one record of which element holds which cell.</summary>
+    public readonly BoardModel<GameplayElement> board = new();
+
+    public int width => board.Width;
+    public int height => board.Height;
+    public GameplayElement?[,] grid => board.Pieces;
+    public bool[,] cells => board.Cells;
+
+    private static readonly Func<GameplayElement, bool> IsFree = static element => !element.isBlocked;
+
     private readonly Dictionary<GameplayElementType, Template> templateByKind = new();
-    private readonly List<CapController> shuffleCaps = new();
+    private readonly List<GameplayElement> shuffleCaps = new();
     private readonly List<Vector2Int> shuffleCells = new();
     private readonly List<Collider> overlapHits = new();
+    // Made once: the board's rules call back into the scene for these.
+    private Action<GameplayElement>? slideToCell;
+    private Func<int, int, GameplayElement>? comeInFromTop;
+    private Func<GameplayElement, bool>? chainable;
 
     public void InitializeGrid()
     {
@@ -45,9 +55,8 @@ public sealed class PlayfieldController : Behaviour
         levelController.currentLevelTiles.Clear();
 
         var level = levelController.CurrentLevel;
-        (width, height) = level.shape.GetSize();
-        grid = new GameObject?[width, height];
-        cells = ArrayMirror.Mirror(level.shape.GetValues());
+        var (columns, rows) = level.shape.GetSize();
+        board.Reset(columns, rows, ArrayMirror.Mirror(level.shape.GetValues()));
         elementsEnum = ArrayMirror.Mirror(level.arrayEnum.GetValues());
 
         for (var x = 0; x < width; x++)
@@ -64,50 +73,31 @@ public sealed class PlayfieldController : Behaviour
 
     public void CreateGameplayElement(int x, int y, GameplayElementType type)
     {
-        if (grid[x, y] is not null) RemoveTile(x, y, null);
+        if (board[x, y] is not null) RemoveTile(x, y, null);
         Place(x, y, type, new Vector3(x, PlacedHeight, y));
     }
 
     public void RemoveTile(int x, int y, Action? OnComplete)
     {
-        if (!IsOnBoard(x, y) || grid[x, y] is not { } go) return;
-        var element = go.GetComponent<GameplayElement>();
-        if (element is null) return;
+        if (board[x, y] is not { IsDestroyed: false } element) return;
         element.PlayRemoveAnimation(() =>
         {
             levelController.currentLevelTiles.Remove(element);
-            World.Destroy(go);
-            // A fall of another move may have moved the element while it was going.
-            var now = element.positionInGrid;
-            if (IsOnBoard(now.x, now.y) && grid[now.x, now.y] == go) grid[now.x, now.y] = null;
-            if (IsOnBoard(x, y) && grid[x, y] == go) grid[x, y] = null;
+            World.Destroy(element.GameObject);
+            board.Release(element, x, y);
             OnComplete?.Invoke();
         });
     }
 
-    public void RemoveTileFromTheGrid(int x, int y)
-    {
-        if (IsOnBoard(x, y)) grid[x, y] = null;
-    }
+    public void RemoveTileFromTheGrid(int x, int y) => board.Clear(x, y);
 
     public void StartFallingAnimation() => StartRoutine(AnimateTilesFall());
 
     public IEnumerator AnimateTilesFall()
     {
         gameController.CloseInput();
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 1; y < height; y++)
-            {
-                if (grid[x, y] is not { } go) continue;
-                var c = 0;
-                while (y - c - 1 >= 0 && grid[x, y - c - 1] is null && cells[x, y - c - 1]) c++;
-                if (c == 0) continue;
-                grid[x, y - c] = go;
-                grid[x, y] = null;
-                AnimateTilesInOrder(go, new Vector3(x, RestHeight, y - c));
-            }
-        }
+        board.Fall(slideToCell ??= element =>
+            AnimateTilesInOrder(element.GameObject, new Vector3(element.positionInGrid.x, RestHeight, element.positionInGrid.y)));
 
         yield return Wait.Seconds(movementDuration);
         yield return StartRoutine(SpawnNewTileFromTop());
@@ -121,14 +111,7 @@ public sealed class PlayfieldController : Behaviour
         gameController.OpenInput();
     }
 
-    public int FindEmptyCellFromBottom(int x)
-    {
-        for (var y = 0; y < height; y++)
-        {
-            if (grid[x, y] is null && cells[x, y]) return y;
-        }
-        return -1;
-    }
+    public int FindEmptyCellFromBottom(int x) => board.FindEmptyCellFromBottom(x);
 
     /// <summary>The elements left, right, above and below a cell, at fixed indices 0 to 3 (null where none).</summary>
     public GameplayElement?[] GetElementNeighbors(int centerX, int centerY)
@@ -151,34 +134,15 @@ public sealed class PlayfieldController : Behaviour
         return result;
     }
 
-    public GameplayElement? ElementAt(int x, int y) =>
-        IsOnBoard(x, y) && grid[x, y] is { IsDestroyed: false } go ? go.GetComponent<GameplayElement>() : null;
+    public GameplayElement? ElementAt(int x, int y) => board[x, y] is { IsDestroyed: false } element ? element : null;
 
-    public bool IsOnBoard(int x, int y) => x >= 0 && x < width && y >= 0 && y < height;
+    public bool IsOnBoard(int x, int y) => board.IsOnBoard(x, y);
 
     /// <summary>
     /// Whether any unblocked cap has an unblocked neighbour of its kind among the eight around it, so
     /// the player can make a chain of two.
     /// </summary>
-    public bool HasPossibleChain()
-    {
-        for (var x = 0; x < width; x++)
-        {
-            for (var y = 0; y < height; y++)
-            {
-                if (ChainableCap(x, y) is not { } cap) continue;
-                for (var dx = -1; dx <= 1; dx++)
-                {
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        if ((dx != 0 || dy != 0) && ChainableCap(x + dx, y + dy) is { } other &&
-                            other.gameplayElementType == cap.gameplayElementType) return true;
-                    }
-                }
-            }
-        }
-        return false;
-    }
+    public bool HasPossibleChain() => board.HasPossibleChain(chainable ??= IsChainable);
 
     /// <summary>
     /// A board the player cannot move on would strand them with moves left: mix the caps until a chain
@@ -202,13 +166,13 @@ public sealed class PlayfieldController : Behaviour
     /// </summary>
     public IEnumerator ShuffleCaps()
     {
-        if (!GatherShuffle(withBlocked: false, out var cellA, out var cellB) &&
-            !GatherShuffle(withBlocked: true, out cellA, out cellB) &&
-            (!LiftBlocks() || HasPossibleChain() || !GatherShuffle(withBlocked: false, out cellA, out cellB)))
+        if (!GatherShuffle(withBlocked: false) &&
+            !GatherShuffle(withBlocked: true) &&
+            (!LiftBlocks() || HasPossibleChain() || !GatherShuffle(withBlocked: false)))
         {
             if (HasPossibleChain()) yield break;
             // Too few kinds for any order to chain: two touching caps are drawn anew until they match.
-            if (!FindTouchingCells(out var a, out var b))
+            if (!BoardModel<GameplayElement>.FindTouchingCells(shuffleCells, out var a, out var b))
             {
                 Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
                 yield break;
@@ -217,19 +181,7 @@ public sealed class PlayfieldController : Behaviour
             yield break;
         }
 
-        for (var i = shuffleCaps.Count - 1; i > 0; i--)
-        {
-            var j = Application.Random.Range(0, i + 1);
-            (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
-        }
-        for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], shuffleCells[i]);
-        if (!HasPossibleChain())
-        {
-            FindTwins(out var twinA, out var twinB);
-            Swap(twinA, cellA);
-            Swap(twinB == cellA ? twinA : twinB, cellB);
-            for (var i = 0; i < shuffleCaps.Count; i++) Assign(shuffleCaps[i], shuffleCells[i]);
-        }
+        board.Arrange(shuffleCaps, shuffleCells, Application.Random, IsFree, chainable ??= IsChainable);
         Application.Log.Info("No chain was possible: the caps were shuffled");
         OnCapsShuffled?.Invoke();
 
@@ -246,7 +198,7 @@ public sealed class PlayfieldController : Behaviour
     /// Replaces two touching caps by caps of one kind, drawn by the level's weights until both draws match
     /// (a bounded number of times; then the first cap's kind serves for both), so a chain of two exists.
     /// </summary>
-    private IEnumerator RedrawPair(CapController first, CapController second)
+    private IEnumerator RedrawPair(GameplayElement first, GameplayElement second)
     {
         const int tries = 100;
         var level = levelController.CurrentLevel;
@@ -283,7 +235,7 @@ public sealed class PlayfieldController : Behaviour
     /// Lists the caps the shuffle may move and their cells; true when they can be arranged into a chain:
     /// two of their cells touch and two free caps among them share a kind.
     /// </summary>
-    private bool GatherShuffle(bool withBlocked, out int cellA, out int cellB)
+    private bool GatherShuffle(bool withBlocked)
     {
         shuffleCaps.Clear();
         shuffleCells.Clear();
@@ -291,14 +243,13 @@ public sealed class PlayfieldController : Behaviour
         {
             for (var y = 0; y < height; y++)
             {
-                if (StayingCap(x, y) is not { } cap || (cap.isBlocked && !withBlocked)) continue;
+                if (ElementAt(x, y) is not { } cap || !IsStayingCap(cap) || (cap.isBlocked && !withBlocked)) continue;
                 if (World.Tweens.IsAnimating(cap.Transform, Motion.Position)) continue;
                 shuffleCaps.Add(cap);
                 shuffleCells.Add(cap.positionInGrid);
             }
         }
-        cellA = cellB = -1;
-        return FindTouchingCells(out cellA, out cellB) && FindTwins(out _, out _);
+        return BoardModel<GameplayElement>.CanArrange(shuffleCaps, shuffleCells, IsFree);
     }
 
     /// <summary>Clears every element's block; true when some element was blocked.</summary>
@@ -319,85 +270,45 @@ public sealed class PlayfieldController : Behaviour
         gameController.OpenInput();
     }
 
-    private void Swap(int i, int j) => (shuffleCaps[i], shuffleCaps[j]) = (shuffleCaps[j], shuffleCaps[i]);
+    private bool IsChainable(GameplayElement element) => !element.IsDestroyed && !element.isBlocked && IsStayingCap(element);
 
-    /// <summary>Two of the shuffle's cells (by index) that touch, diagonals included.</summary>
-    private bool FindTouchingCells(out int a, out int b)
-    {
-        for (a = 0; a < shuffleCells.Count; a++)
-        {
-            for (b = a + 1; b < shuffleCells.Count; b++)
-            {
-                if (Math.Abs(shuffleCells[a].x - shuffleCells[b].x) <= 1 && Math.Abs(shuffleCells[a].y - shuffleCells[b].y) <= 1) return true;
-            }
-        }
-        a = b = -1;
-        return false;
-    }
-
-    /// <summary>Two free caps (by index in the shuffle list) of one kind.</summary>
-    private bool FindTwins(out int a, out int b)
-    {
-        for (a = 0; a < shuffleCaps.Count; a++)
-        {
-            if (shuffleCaps[a].isBlocked) continue;
-            for (b = a + 1; b < shuffleCaps.Count; b++)
-            {
-                if (!shuffleCaps[b].isBlocked && shuffleCaps[a].gameplayElementType == shuffleCaps[b].gameplayElementType) return true;
-            }
-        }
-        a = b = -1;
-        return false;
-    }
-
-    private void Assign(CapController cap, Vector2Int cell)
-    {
-        cap.positionInGrid = cell;
-        grid[cell.x, cell.y] = cap.GameObject;
-    }
-
-    private CapController? ChainableCap(int x, int y) => StayingCap(x, y) is { isBlocked: false } cap ? cap : null;
-
-    /// <summary>A cap on the cell that will still be there: not vanishing, not flying into a box, not on a chain being collected.</summary>
-    private CapController? StayingCap(int x, int y) =>
-        ElementAt(x, y) is CapController { isRemoving: false } cap && cap.gameplayElementType.IsCap() &&
+    /// <summary>A cap that will still be on its cell: not vanishing, not flying into a box, not on a chain being collected.</summary>
+    private bool IsStayingCap(GameplayElement element) =>
+        element is CapController { isRemoving: false } cap && cap.gameplayElementType.IsCap() &&
         !cap.GameObject.IsDestroyPending && cap.Transform.Parent == Transform &&
-        !levelController.selectedTileControllers.Contains(cap)
-            ? cap
-            : null;
+        !levelController.selectedTileControllers.Contains(cap);
 
     private IEnumerator SpawnNewTileFromTop()
     {
-        var level = levelController.CurrentLevel;
-        for (var x = 0; x < width; x++)
+        // Each new element comes in from one row above its cell.
+        board.Refill(comeInFromTop ??= (x, y) =>
         {
-            for (var y = 0; y < height; y++)
-            {
-                if (grid[x, y] is not null || !cells[x, y]) continue;
-                var z = FindEmptyCellFromBottom(x);
-                if (z < 0) continue;
-                var kind = level.SelectItem().type;
-                var element = Place(x, z, kind, new Vector3(x, PlacedHeight, z + 1));
-                AnimateTilesInOrder(element.GameObject, new Vector3(x, RestHeight, z));
-            }
-        }
+            var element = Spawn(levelController.CurrentLevel.SelectItem().type, new Vector3(x, PlacedHeight, y + 1));
+            AnimateTilesInOrder(element.GameObject, new Vector3(x, RestHeight, y));
+            return element;
+        });
         yield return null;
     }
 
     private void AnimateTilesInOrder(GameObject tile, Vector3 position) => StartRoutine(MoveTile(tile, position));
 
+    /// <summary>Slides an element to the cell the board has given it.</summary>
     private IEnumerator MoveTile(GameObject tile, Vector3 targetPosition)
     {
-        if (tile.GetComponent<GameplayElement>() is { } element)
-        {
-            element.positionInGrid = new Vector2Int((int)targetPosition.X, (int)targetPosition.Z);
-        }
         tile.Transform.TweenPosition(targetPosition, movementDuration).SetEase(fallingEase);
         yield return null;
     }
 
-    /// <summary>Makes an element of the kind on a cell and registers it in the grid and the level's list.</summary>
+    /// <summary>Makes an element of the kind on a cell, which the board records, and lists it in the level.</summary>
     private GameplayElement Place(int x, int y, GameplayElementType kind, Vector3 worldPosition)
+    {
+        var element = Spawn(kind, worldPosition);
+        board.Put(element, x, y);
+        return element;
+    }
+
+    /// <summary>Makes an element of the kind at a world position and lists it in the level; its cell is the caller's to give.</summary>
+    private GameplayElement Spawn(GameplayElementType kind, Vector3 worldPosition)
     {
         var template = GetGameplayElement(kind);
         var go = container.Instantiate(template);
@@ -406,8 +317,6 @@ public sealed class PlayfieldController : Behaviour
         go.Transform.SetParent(Transform, worldPositionStays: true);
         var element = go.GetComponent<GameplayElement>()
                       ?? throw new InvalidOperationException($"Template '{template.Name}' has no board element on its root.");
-        element.positionInGrid = new Vector2Int(x, y);
-        grid[x, y] = go;
         levelController.currentLevelTiles.Add(element);
         return element;
     }

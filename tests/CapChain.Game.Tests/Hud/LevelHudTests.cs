@@ -139,7 +139,7 @@ public sealed class LevelHudTests
         Assert.Equal((3, 8), (progress.fantaCapsAmount, progress.allTilesAmount));
         // Still on the board while in the air.
         Assert.Contains(first, game.Level.currentLevelTiles);
-        Assert.Same(first.GameObject, game.Board.grid[0, 0]);
+        Assert.Same(first, game.Board.grid[0, 0]);
 
         game.StepUntil(() => first.IsDestroyed && second.IsDestroyed, 1f, "the jumps' end");
         Assert.DoesNotContain(first, game.Level.currentLevelTiles);

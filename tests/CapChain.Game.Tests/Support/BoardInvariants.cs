@@ -23,13 +23,13 @@ public static class BoardInvariants
         {
             for (var y = 0; y < board.height; y++)
             {
-                if (board.grid[x, y] is not { } go) continue;
+                if (board.grid[x, y] is not { } element) continue;
+                var go = element.GameObject;
                 var where = $"cell ({x}, {y})";
                 Assert.False(go.IsDestroyed, $"{where} holds destroyed {go.Name}");
                 Assert.True(board.cells[x, y], $"{where} is a hole but holds {go.Name}");
-                var element = go.GetComponent<GameplayElement>();
-                Assert.True(element is not null, $"{where} holds {go.Name}, which is no board element");
-                Assert.Equal(new Vector2Int(x, y), element!.positionInGrid);
+                Assert.False(element.IsDestroyed, $"{where} holds {go.Name}, which is no board element any more");
+                Assert.Equal(new Vector2Int(x, y), element.positionInGrid);
                 Assert.True(listed.Contains(element), $"{where} holds {go.Name}, which is not listed");
                 Assert.True(inGrid.Add(element), $"{go.Name} stands in two cells");
                 if (atRest)
