@@ -205,6 +205,27 @@ public class FrameLoopTests
         go.AddComponent<RectTransform>().SizeDelta = new Vector2(200, 200);
         return go.AddComponent<Button>();
     }
+
+    [Fact]
+    public void Destroying_the_whole_scene_runs_every_OnDestroy_at_once_and_drops_the_input_not_yet_taken()
+    {
+        var root = world.CreateObject("root").AddComponent<Journal>();
+        root.Label = "root";
+        root.Log = log;
+        var child = world.CreateObject("child", root.Transform).AddComponent<Journal>();
+        child.Label = "child";
+        child.Log = log;
+        world.Tick(Frames.Dt60);
+        world.Input.Press(world.ScreenSize / 2f);
+
+        world.DestroyAll();
+
+        Assert.Contains("root.OnDestroy", log);
+        Assert.Contains("child.OnDestroy", log);
+        Assert.True(root.IsDestroyed && child.IsDestroyed);
+        Assert.Empty(world.Roots.ToArray());
+        Assert.Equal(0, world.Input.PendingCount);
+    }
 }
 
 /// <summary>Counts its frames without allocating.</summary>

@@ -21,6 +21,9 @@ internal static class DesktopHost
     private const float AspectWidth = 9f;
     private const float AspectHeight = 16f;
 
+    /// <summary>Frames per second when the scene asks for none.</summary>
+    private const int DefaultFrameRate = 60;
+
     public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error)
     {
         var log = new ConsoleLog();
@@ -58,9 +61,17 @@ internal static class DesktopHost
             new OfflinePublisherSdk(),
             audio));
 
-        var world = new World();
-        var scene = MainScene.Build(world, content);
-        if (options.Level is { } level) GameController.GameModel.currentlevelIndex = level;
+        // --level goes straight to the game; otherwise the game opens on its title.
+        var scene = options.Level is { } level
+            ? SceneList.BuildGameAt(level, new World(), content)
+            : SceneList.Build(SceneList.MainMenu, new World(), content);
+        int? requestedScene = null;
+        void OnSceneRequested(int index)
+        {
+            if (SceneList.Contains(index)) requestedScene = index;
+            else log.Error($"No scene at index {index} of the scene list");
+        }
+        Application.SceneRequested += OnSceneRequested;
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(log);
@@ -84,7 +95,8 @@ internal static class DesktopHost
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 stats.BeginFrame();
-                var fps = options.Uncapped ? 0 : Application.TargetFrameRate;
+                var world = scene.World;
+                var fps = options.Uncapped ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
                 if (fps != appliedFps)
                 {
                     Raylib.SetTargetFPS(fps);
@@ -106,6 +118,14 @@ internal static class DesktopHost
                 view.EndFrame();
                 stats.EndFrame();
 
+                // A scene asked for during the frame replaces the current one once the frame is drawn.
+                if (requestedScene is { } next)
+                {
+                    requestedScene = null;
+                    world.DestroyAll();
+                    scene = SceneList.Build(next, new World { ScreenSize = world.ScreenSize }, content);
+                }
+
                 if (options.Frames is { } frames && stats.Frames >= frames) break;
             }
 
@@ -114,6 +134,7 @@ internal static class DesktopHost
         }
         finally
         {
+            Application.SceneRequested -= OnSceneRequested;
             GlfwCallbacks.Uninstall();
             ui.Dispose();
             models.Dispose();

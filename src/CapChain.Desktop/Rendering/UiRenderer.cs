@@ -208,6 +208,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             // Sprites are drawn well below their size on small windows; mipmaps keep them smooth.
             Raylib.GenTextureMipmaps(ref texture);
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            // A picture is drawn once, never tiled: repeating would bleed its bottom row along its top edge.
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
         textures[path] = texture;
         return texture;

@@ -89,6 +89,12 @@ public sealed class InputState
         return true;
     }
 
+    internal void Clear()
+    {
+        pending.Clear();
+        positionQueued = false;
+    }
+
     internal void EndFrame()
     {
         PrimaryPressedThisFrame = false;

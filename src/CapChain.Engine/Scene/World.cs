@@ -138,6 +138,17 @@ public sealed class World
         pendingComponentDestroy.Add(component);
     }
 
+    /// <summary>
+    /// Ends the scene now: every object is destroyed with its OnDestroy steps, so nothing of it stays
+    /// subscribed to class-wide events, and input not yet taken is dropped with it.
+    /// </summary>
+    public void DestroyAll()
+    {
+        foreach (var root in roots.ToArray()) Destroy(root);
+        FlushDestroys();
+        Input.Clear();
+    }
+
     public void Tick(float deltaTime)
     {
         DeltaTime = deltaTime;

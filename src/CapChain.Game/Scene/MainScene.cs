@@ -13,7 +13,7 @@ namespace CapChain.Game.Scene;
 /// values and templates, wired through the installer before any creation step runs. The desktop host
 /// and the tests build the same scene.
 /// </summary>
-public sealed class MainScene
+public sealed class MainScene : IHostedScene
 {
     /// <summary>From the camera to the centre of the board it frames.</summary>
     public static readonly Vector3 CameraOffset = new(0f, -15.2f, 7.8f);
@@ -44,11 +44,7 @@ public sealed class MainScene
     public static MainScene Build(World world, SceneContent content)
     {
         content.Validate();
-        if (Application.Resources is ResourceTable resources)
-        {
-            resources.Register(AudioController.SFXDataPath, content.Sounds);
-            ScreenTemplates.Register(resources);
-        }
+        RegisterResources(content);
 
         var container = new Container(world);
         var scene = new MainScene(world, container);
@@ -65,6 +61,17 @@ public sealed class MainScene
         };
         return scene;
     }
+
+    /// <summary>The content the scenes load by path: the clip set and the screen templates.</summary>
+    internal static void RegisterResources(SceneContent content)
+    {
+        if (Application.Resources is not ResourceTable resources) return;
+        resources.Register(AudioController.SFXDataPath, content.Sounds);
+        ScreenTemplates.Register(resources);
+    }
+
+    /// <summary>Plays the level at <paramref name="levelIndex"/> instead of the saved one; call before the first tick.</summary>
+    public void StartAt(int levelIndex) => GameController.GameModel.currentlevelIndex = levelIndex;
 
     /// <summary>
     /// Esc, or a back button: a chain being drawn ends as a deselection (no move is spent) and the rest of
@@ -92,7 +99,7 @@ public sealed class MainScene
 
         Installer = Root("MainSceneInstaller").AddComponent<MainSceneMonoInstaller>();
         GameController = Root("GameController").AddComponent<GameController>();
-        CreateAudio(Root("AudioController"), content.Sounds);
+        CreateAudio(World, Root("AudioController"), content.Sounds);
 
         var cameraObject = Root("Main Camera");
         cameraObject.Transform.EulerAngles = CameraEuler;
@@ -145,15 +152,16 @@ public sealed class MainScene
         Installer.tutorialController = Tutorial;
     }
 
-    private void CreateAudio(GameObject root, SFXModel sounds)
+    /// <summary>The audio part: music first, effects second, as the audio controller reads them.</summary>
+    internal static void CreateAudio(World world, GameObject root, SFXModel sounds)
     {
         root.AddComponent<AudioController>();
-        var music = World.CreateObject("Music", root.Transform).AddComponent<AudioSource>();
+        var music = world.CreateObject("Music", root.Transform).AddComponent<AudioSource>();
         music.Clip = sounds.ambientMusic;
         music.Loop = true;
         music.PlayOnAwake = true;
         music.Volume = 0.35f;
-        World.CreateObject("SFX", root.Transform).AddComponent<AudioSource>().Volume = 0.9f;
+        world.CreateObject("SFX", root.Transform).AddComponent<AudioSource>().Volume = 0.9f;
     }
 
     private static readonly Template TileTemplate = new("BoardTile", root =>

@@ -1,20 +1,49 @@
+using CapChain.Game.Audio;
 using CapChain.Game.Core;
 
 namespace CapChain.Game.UI;
 
-/// <summary>The main menu: its play button switches to the game scene, index 1 of the scene list.</summary>
+/// <summary>
+/// The main menu on the title: it shows the level the player will play, and its play button switches to
+/// the game scene, index 1 of the scene list.
+/// </summary>
 public sealed class MainMenuView : Behaviour
 {
     public Button playButton = null!;
-    public TextLabel levelIndex = null!;
-    public TextLabel startAmountText = null!;
+    public TextLabel? levelIndex;
+    public TextLabel? startAmountText;
+    public SkeletalAnimationPlayer? racoonAnimator;
 
-    protected override void Start() => playButton.AddListener(PlayButtonPressed);
+    // The title reads the saved level before anything else of the scene starts.
+    protected override void Awake() => GameController.LoadGame();
 
-    public void PlayButtonPressed() => GameController.LoadScene(1);
+    protected override void Start()
+    {
+        playButton.AddListener(PlayButtonPressed);
+        UpdateView();
+        StartRoutine(Greet());
+    }
 
-    /// <summary>Kept for the menu's labels; nothing fills them yet.</summary>
+    public void PlayButtonPressed()
+    {
+        // One switch is enough: a second tap before the scene goes would only ask again.
+        playButton.Interactable = false;
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        GameController.LoadScene(1);
+    }
+
+    /// <summary>Shows the level that the play button starts, from the saved state.</summary>
     public void UpdateView()
     {
+        if (levelIndex is not null) levelIndex.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
+    }
+
+    private IEnumerator Greet()
+    {
+        if (racoonAnimator is null) yield break;
+        yield return Wait.Seconds(0.3f);
+        racoonAnimator.SetAnimation(0, VictoryView.HopAnimation, false);
+        yield return Wait.Seconds(1.4f);
+        racoonAnimator.SetAnimation(0, VictoryView.IdleAnimation, true);
     }
 }

@@ -35,7 +35,7 @@ public sealed class WindowInputTests : IDisposable
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), audio));
         scene = MainScene.Build(world, content);
         // The second level: no tutorial over the caps.
-        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = 1;
+        scene.StartAt(1);
         world.Tick(Dt);
         for (var i = 0; i < 120; i++) world.Tick(Dt);
     }

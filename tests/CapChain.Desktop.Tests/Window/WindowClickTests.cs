@@ -9,17 +9,19 @@ using Xunit.Abstractions;
 namespace CapChain.Desktop.Tests.Window;
 
 /// <summary>
-/// The real mouse on the real window: an instant click (press and release with nothing between, as a
-/// touchpad tap sends) on the HUD's gear opens the settings screen.
+/// The real mouse on the real window: the game opens on its title, and an instant click (press and release
+/// with nothing between, as a touchpad tap sends) on the play button replaces the title by the game at
+/// the saved level.
 /// </summary>
 public sealed class WindowClickTests(ITestOutputHelper output)
 {
-    private const int Level = 1;
+    private const int Seed = 3;
+    private const int SavedLevel = 1;
     private const int Width = 540;
     private const int Height = 960;
 
     [SkippableFact]
-    public void An_instant_click_on_the_gear_opens_the_settings()
+    public void An_instant_click_on_play_opens_the_game_at_the_saved_level()
     {
         var xvfb = WindowRun.FindOnPath("xvfb-run");
         var xdotool = WindowRun.FindOnPath("xdotool");
@@ -27,21 +29,24 @@ public sealed class WindowClickTests(ITestOutputHelper output)
         if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install xvfb xauth xdotool libgl1-mesa-dri).");
         Skip.If(missing is not null, $"{missing} is not installed");
 
-        var gear = GearCentre();
+        var play = PlayButtonCentre();
         var work = Directory.CreateTempSubdirectory("capchain-click-");
         try
         {
+            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data"));
+            File.WriteAllText(Path.Combine(data.FullName, "GameModel"),
+                $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{SavedLevel}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""");
             var shot = Path.Combine(work.FullName, "shot.png");
             var script = Path.Combine(work.FullName, "click.sh");
-            // The click waits for the window and a few frames; the run is ended once the screen has had time to open.
+            // The click waits for the window and its first frames; the run is ended once the board has had time to settle.
             File.WriteAllText(script, $"""
                 set -e
-                dotnet "{WindowRun.Game}" --screenshot "{shot}" --data-dir "{Path.Combine(work.FullName, "data")}" --seed 3 --level {Level} --window {Width}x{Height} &
+                dotnet "{WindowRun.Game}" --screenshot "{shot}" --data-dir "{data.FullName}" --seed {Seed} --window {Width}x{Height} &
                 game=$!
                 window=$(xdotool search --sync --name '^CapChain$' | head -1)
                 sleep 1
-                xdotool mousemove --window "$window" {(int)gear.X} {(int)gear.Y} click 1
-                sleep 2
+                xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} click 1
+                sleep 3
                 kill -TERM $game
                 wait $game
                 """);
@@ -53,20 +58,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
             var image = Raylib.LoadImage(shot);
             try
             {
-                // The middle of the settings panel: the panel's cream, not the dimmed board.
-                // The settings panel's cream fills the middle of the view; the board there has none of it.
-                int cream = 0, all = 0;
-                for (var y = Height / 4; y < Height * 3 / 4; y += 4)
-                {
-                    for (var x = Width / 8; x < Width * 7 / 8; x += 4)
-                    {
-                        var seen = Raylib.GetImageColor(image, x, y);
-                        if (seen is { R: > 230, G: > 220, B: > 200 }) cream++;
-                        all++;
-                    }
-                }
-                output.WriteLine($"cream pixels: {cream} of {all}");
-                Assert.True(cream > all / 3, $"no settings panel: {cream} of {all} sampled pixels are the panel's cream");
+                BoardOnScreen.AssertShown(image, Seed, SavedLevel, output);
             }
             finally
             {
@@ -79,17 +71,16 @@ public sealed class WindowClickTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Where the gear is in the window, laid out by the same scene headless.</summary>
-    private static Vector2 GearCentre()
+    /// <summary>Where the play button is in the window, laid out by the same title headless.</summary>
+    private static Vector2 PlayButtonCentre()
     {
         using var services = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
-        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(3), new ResourceTable(),
+        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
         var world = new World { ScreenSize = new Vector2(Width, Height) };
-        var scene = MainScene.Build(world, content);
+        var menu = MenuScene.Build(world, content);
         world.Tick(1f / 120f);
-        var rect = scene.LevelView.settingsButton!.GameObject.GetComponent<CapChain.Engine.UI.RectTransform>()!;
-        return world.Ui.Layout(rect).Center;
+        return world.Ui.Layout(menu.View.playButton.GameObject.GetComponent<CapChain.Engine.UI.RectTransform>()!).Center;
     }
 }

@@ -29,16 +29,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     {
         WithScreenshot(Level, image =>
         {
-            var expected = ExpectedCaps(Level);
-            var hits = 0;
-            foreach (var (pixel, colour) in expected)
-            {
-                var seen = Raylib.GetImageColor(image, (int)pixel.X, (int)pixel.Y);
-                if (Nearest(seen, expected.Select(e => e.Colour).Distinct().Append(Palette.Background).Append(Palette.Tile)) == colour) hits++;
-                else output.WriteLine($"at {pixel}: saw {seen.R},{seen.G},{seen.B}, expected {colour}");
-            }
-            // Lighting and anti-aliasing may fool a pixel or two; a blank or black frame fools them all.
-            Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} cap centres show their cap's colour");
+            BoardOnScreen.AssertShown(image, Seed, Level, output);
         });
     }
 
@@ -105,37 +96,5 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         {
             work.Delete(recursive: true);
         }
-    }
-
-    /// <summary>The screen position and colour of every cap of the level, as the game will draw it.</summary>
-    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int level)
-    {
-        using var services = ApplicationGate.Enter();
-        var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
-        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
-            new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
-        var world = new World { ScreenSize = new Vector2(Width, Height) };
-        var scene = MainScene.Build(world, content);
-        CapChain.Game.Core.GameController.GameModel.currentlevelIndex = level;
-        world.Tick(1f / 120f);
-
-        var caps = new List<(Vector2, EngineColor)>();
-        foreach (var element in scene.LevelController.currentLevelTiles)
-        {
-            if (element is not CapController cap) continue;
-            var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
-            caps.Add((new Vector2(p.X, p.Y), Palette.Of(cap.gameplayElementType)));
-        }
-        Assert.NotEmpty(caps);
-        return caps;
-    }
-
-    private static EngineColor Nearest(Color seen, IEnumerable<EngineColor> candidates)
-    {
-        // Compare hue-ish: normalise brightness away, since the light shades the caps.
-        var s = Normalise(new Vector3(seen.R, seen.G, seen.B) / 255f);
-        return candidates.MinBy(c => Vector3.DistanceSquared(s, Normalise(new Vector3(c.R, c.G, c.B))));
-
-        static Vector3 Normalise(Vector3 v) => v / MathF.Max(0.05f, v.X + v.Y + v.Z);
     }
 }

@@ -1,0 +1,100 @@
+using CapChain.Game.Level;
+using CapChain.Game.UI;
+
+using static CapChain.Game.Scene.SceneParts;
+
+namespace CapChain.Game.Scene;
+
+/// <summary>
+/// The title scene, index 0 of the scene list: the game's name, the mascot, a scatter of caps, and the main
+/// menu with the level the player will play and the play button. Positions are canvas units of the
+/// 1080 x 1920 reference, y up.
+/// </summary>
+public sealed class MenuScene : IHostedScene
+{
+    public const string Title = "CapChain";
+    public const string Tagline = "Chain the caps, fill the boxes!";
+
+    private static readonly Color TitleShadow = Color.FromHex("#141b36");
+    private static readonly Color Glow = Color.FromHex("#33427a");
+    private static readonly Color AccentLip = Color.FromHex("#d9770b");
+
+    // Caps strewn around the name: kind, centre, size, tilt in degrees.
+    private static readonly (GameplayElementType Kind, Vector2 At, float Size, float Tilt)[] Caps =
+    {
+        (GameplayElementType.colaCap, new Vector2(-400, -110), 150, -18),
+        (GameplayElementType.fantaCap, new Vector2(400, -125), 170, 14),
+        (GameplayElementType.spriteCap, new Vector2(-395, -600), 125, 22),
+        (GameplayElementType.pepsiCap, new Vector2(405, -640), 140, -10),
+        (GameplayElementType.redBullCap, new Vector2(-450, -1000), 105, 8),
+        (GameplayElementType.fantaCap, new Vector2(455, -1080), 95, -25),
+    };
+
+    private MenuScene(World world) => World = world;
+
+    public World World { get; }
+    public MainMenuView View { get; private set; } = null!;
+
+    public static MenuScene Build(World world, SceneContent content)
+    {
+        content.Validate();
+        MainScene.RegisterResources(content);
+        var scene = new MenuScene(world);
+        using (world.DeferAwake())
+        {
+            MainScene.CreateAudio(world, world.CreateObject("AudioController"), content.Sounds);
+            scene.CreateMenu();
+        }
+        return scene;
+    }
+
+    /// <summary>Nothing to go back to on the title.</summary>
+    public void Back()
+    {
+    }
+
+    private void CreateMenu()
+    {
+        var root = World.CreateObject("MainMenu");
+        root.Layer = RenderLayer.UI;
+        root.AddComponent<Canvas>();
+        View = root.AddComponent<MainMenuView>();
+
+        var background = UiNode(root, "Background", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        background.GetComponent<RectTransform>()!.Stretch();
+        Fill(background, Palette.Background, SpriteShape.Rect);
+        // A soft round glow behind the mascot lifts it off the background.
+        Fill(UiNode(background, "Glow", new Vector2(0.5f), new Vector2(0, -95), new Vector2(800, 800)), Glow, SpriteShape.Circle);
+
+        foreach (var (kind, at, size, tilt) in Caps)
+        {
+            var cap = UiNode(root, kind + "Cap", new Vector2(0.5f, 1f), at, new Vector2(size));
+            cap.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
+            cap.AddComponent<Image>().Sprite = Sprite(kind.ToString(), SpriteShape.Circle);
+        }
+
+        Label(root, "TitleShadow", Title, 200, TitleShadow, new Vector2(0.5f, 1f), new Vector2(8, -302), new Vector2(1000, 240));
+        Label(root, "Title", Title, 200, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(1000, 240));
+        View.startAmountText = Label(root, "Tagline", Tagline, 58, Palette.Spark, new Vector2(0.5f, 1f), new Vector2(0, -445), new Vector2(1000, 80));
+
+        // The mascot leans on the menu panel, its paws just behind the panel's top edge.
+        var mascot = UiNode(root, "Racoon", new Vector2(0.5f), new Vector2(0, -445), new Vector2(700, 700), pivot: new Vector2(0.5f, 0f));
+        mascot.AddComponent<Image>().Sprite = Sprite("mascot");
+        View.racoonAnimator = mascot.AddComponent<SkeletalAnimationPlayer>();
+        View.racoonAnimator.Animations = new[] { VictoryView.HopAnimation, VictoryView.IdleAnimation };
+
+        var panel = UiNode(root, "Panel", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(860, 460));
+        Fill(UiNode(panel, "Shadow", new Vector2(0.5f), new Vector2(0, -22), new Vector2(876, 468)), new Color(0.02f, 0.03f, 0.08f, 0.35f));
+        Fill(UiNode(panel, "Lip", new Vector2(0.5f), Vector2.Zero, new Vector2(860, 460)), Palette.PanelShade);
+        var face = UiNode(panel, "Face", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(860, 438), pivot: new Vector2(0.5f, 1f));
+        Fill(face, Palette.Panel);
+        View.levelIndex = Label(panel, "LevelLabel", LevelView.LevelLabel(0), 76, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0, -95), new Vector2(800, 100));
+
+        var buttonSize = new Vector2(640, 200);
+        Fill(UiNode(panel, "PlayButtonLip", new Vector2(0.5f, 0f), new Vector2(0, 136), buttonSize), AccentLip);
+        var play = UiNode(panel, "PlayButton", new Vector2(0.5f, 0f), new Vector2(0, 150), buttonSize);
+        Fill(play, Palette.Accent);
+        Label(play, "Label", "Play", 96, Color.White, new Vector2(0.5f), new Vector2(0, 4), buttonSize);
+        View.playButton = play.AddComponent<Button>();
+    }
+}
