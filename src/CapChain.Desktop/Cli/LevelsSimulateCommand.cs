@@ -1,9 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using CapChain.Desktop.Designer.Simulation;
-using CapChain.Engine.Services;
+using CapChain.Desktop.Designer;
 using CapChain.Game.Bot;
-using CapChain.Game.Scene;
 using Spectre.Console;
 
 namespace CapChain.Desktop.Cli;
@@ -46,6 +45,7 @@ public static class LevelsSimulateCommand
         });
         var plot = CliOptions.FileOfType("--plot", "FILE.png", "Write a chart of the win rate per level, one line per bot", ".png");
         var json = CliOptions.Path("--json", "FILE", "Write the figures as JSON");
+        var folder = CliOptions.Path("--levels-dir", "DIR", "Play the level files of this folder instead of the shipped ones (content/levels of a checkout, say)");
         var workers = CliOptions.Integer("--workers", "N", $"Worker processes (default: one per core, {Environment.ProcessorCount} here)", 1, 1024);
 
         var command = new Command("simulate",
@@ -53,7 +53,7 @@ public static class LevelsSimulateCommand
             "uses, and print per level: win rate, median moves left on wins, median targets left on defeats, bombs and " +
             "shuffles per run, waves reached.")
         {
-            levels, runs, seed, bots, plot, json, workers,
+            levels, runs, seed, bots, plot, json, folder, workers,
         };
         command.SetAction(result => Run(context,
             result.GetValue(levels),
@@ -62,27 +62,24 @@ public static class LevelsSimulateCommand
             result.GetValue(bots) is { Length: > 0 } names ? names.SelectMany(n => n.Split(',')).Distinct().ToList() : ["greedy"],
             result.GetValue(plot),
             result.GetValue(json),
+            result.GetValue(folder) ?? Path.Combine(context.ContentDirectory, "levels"),
             result.GetValue(workers) ?? Environment.ProcessorCount));
         return command;
     }
 
     private static int Run(CliContext context, LevelRange? range, int runs, int seed, IReadOnlyList<string> bots,
-        string? plot, string? json, int workers)
+        string? plot, string? json, string folder, int workers)
     {
-        SceneContent content;
-        try
+        var loaded = LevelFolder.Load(folder);
+        foreach (var fault in loaded.Errors) context.Error.WriteLine($"Skipped level file {fault}");
+        if (loaded.Levels.Count == 0)
         {
-            var log = new RecordingLog();
-            content = SceneContent.Load(context.ContentDirectory, log);
-            foreach (var line in log.Errors) context.Error.WriteLine(line);
-        }
-        catch (ContentException e)
-        {
-            context.Error.WriteLine(e.Message);
+            context.Error.WriteLine($"No playable level in {folder}.");
             return 1;
         }
 
-        var count = content.Levels.Count;
+        var levelList = loaded.Levels;
+        var count = levelList.Count;
         var numbers = range?.Numbers.ToList() ?? Enumerable.Range(1, count).ToList();
         if (numbers.FirstOrDefault(n => n > count) is > 0 and var beyond)
         {
@@ -107,13 +104,13 @@ public static class LevelsSimulateCommand
                 .Start(progress =>
                 {
                     var task = progress.AddTask($"{jobs.Count} runs on {workers} workers", maxValue: jobs.Count);
-                    played = WorkerPool.Run(jobs, workers, context.ContentDirectory, _ => task.Increment(1));
+                    played = WorkerPool.Run(jobs, workers, folder, _ => task.Increment(1));
                 });
             results = played!;
         }
         else
         {
-            results = WorkerPool.Run(jobs, workers, context.ContentDirectory);
+            results = WorkerPool.Run(jobs, workers, folder);
         }
         clock.Stop();
 
@@ -126,7 +123,7 @@ public static class LevelsSimulateCommand
         }
 
         var report = SimulationReport.From(seed, runs, results,
-            level => (content.Levels[level].name, content.Levels[level].targets.Count), clock.Elapsed.TotalSeconds);
+            level => (levelList[level].name, levelList[level].targets.Count), clock.Elapsed.TotalSeconds);
         console.Write(report.Table());
         context.Output.WriteLine(report.Timing());
         if (json is not null) report.WriteJson(json);

@@ -8,15 +8,15 @@ public sealed class SimulateWorkerCommand : Subcommand
 {
     public override Command Build(CliContext context)
     {
-        var content = CliOptions.Path("--content", "DIR", "The content folder whose levels the jobs name");
-        var command = new Command(WorkerPool.WorkerCommand, "Plays simulation jobs for levels simulate") { content };
+        var levels = CliOptions.Path("--levels", "DIR", "The folder of the level files the jobs name");
+        var command = new Command(WorkerPool.WorkerCommand, "Plays simulation jobs for levels simulate") { levels };
         command.Hidden = true;
         command.SetAction(result =>
         {
             // Standard output carries the answers only; anything else the game writes goes to standard error.
             var answers = context.Output;
             Console.SetOut(Console.Error);
-            return SimulationWorker.Serve(result.GetValue(content) ?? context.ContentDirectory, Console.In, answers);
+            return SimulationWorker.Serve(result.GetValue(levels) ?? Path.Combine(context.ContentDirectory, "levels"), Console.In, answers);
         });
         return command;
     }

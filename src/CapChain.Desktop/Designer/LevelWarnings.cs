@@ -17,10 +17,12 @@ public static class LevelWarnings
     public const double RarePairChance = 0.5;
 
     /// <summary>
-    /// The chain of a kind the weights make likely: a cap and, on average, its neighbours of the same kind,
-    /// 1 + 8 × the kind's share of the weights (3 caps with four equally weighted kinds).
+    /// The largest chain of a kind the weights make likely: twice a cap with its average neighbours of the
+    /// same kind, 2 × (1 + 8 × the kind's share of the weights), 6 caps with four equally weighted kinds.
+    /// Chains snake through the board, so the best moves beat the neighbourhood; the factor is what the
+    /// best runs of the greedy bot collect per move on the shipped levels.
     /// </summary>
-    public static double LikelyChain(LevelModel level, GameplayElementType kind) => 1 + Neighbours * Share(level, kind);
+    public static double LikelyChain(LevelModel level, GameplayElementType kind) => 2 * (1 + Neighbours * Share(level, kind));
 
     /// <summary>The chance that a cap of the kind has at least one cap of its kind among its eight neighbours.</summary>
     public static double PairChance(LevelModel level, GameplayElementType kind) => 1 - Math.Pow(1 - Share(level, kind), Neighbours);
@@ -37,7 +39,7 @@ public static class LevelWarnings
 
     /// <summary>
     /// The rule: a wave is very likely impossible when the moves of the level are fewer than the moves the
-    /// waves up to it need at the likely chain, Σ amount ÷ (1 + 8 × share) over their cap targets (the part of
+    /// waves up to it need at the largest likely chain, Σ amount ÷ 2(1 + 8 × share) over their cap targets (the part of
     /// an allCaps target beyond the wave's cap targets at the wave's best kind). Only the first such wave is named.
     /// </summary>
     private static void CheckMoves(LevelModel level, List<LevelError> warnings)
@@ -61,8 +63,8 @@ public static class LevelWarnings
             if (needed > level.moves)
             {
                 warnings.Add(new LevelError(level.name, LevelFile.MovesField, $"wave {wave + 1}", string.Create(CultureInfo.InvariantCulture,
-                    $"very likely impossible: waves 1 to {wave + 1} ask for {caps} caps, about {needed:0.#} moves at the chains " +
-                    $"the weights make likely (1 + 8 x the kind's share of the weights), and the level has {level.moves} moves")));
+                    $"very likely impossible: waves 1 to {wave + 1} ask for {caps} caps, about {needed:0.#} moves at the largest chains " +
+                    $"the weights make likely (2 x (1 + 8 x the kind's share of the weights) caps), and the level has {level.moves} moves")));
                 return;
             }
         }

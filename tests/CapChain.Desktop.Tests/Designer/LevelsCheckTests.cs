@@ -83,11 +83,11 @@ public sealed class LevelsCheckTests : IDisposable
 
     public static TheoryData<string, string> Warnings => new()
     {
-        // 10 fanta caps at the likely chain of 3 (1 + 8 x 1/4) need about 3.3 moves.
-        { Level(moves: 3), "warning: {0}: moves, wave 1: very likely impossible: waves 1 to 1 ask for 10 caps, about 3.3 moves" },
+        // 10 fanta caps at the largest likely chain of 6 (2 x (1 + 8 x 1/4)) need about 1.7 moves.
+        { Level(moves: 1), "warning: {0}: moves, wave 1: very likely impossible: waves 1 to 1 ask for 10 caps, about 1.7 moves" },
         {
-            Level(moves: 6, waves: """[[{ "target": "fantaCap", "amount": 9 }], [{ "target": "colaCap", "amount": 6 }, { "target": "allCaps", "amount": 12 }]]"""),
-            "warning: {0}: moves, wave 2: very likely impossible: waves 1 to 2 ask for 21 caps, about 7 moves"
+            Level(moves: 3, waves: """[[{ "target": "fantaCap", "amount": 9 }], [{ "target": "colaCap", "amount": 6 }, { "target": "allCaps", "amount": 12 }]]"""),
+            "warning: {0}: moves, wave 2: very likely impossible: waves 1 to 2 ask for 21 caps, about 3.5 moves"
         },
         {
             Level(waves: """[[{ "target": "fantaCap", "amount": 5 }, { "target": "coronaCan", "amount": 3 }]]""",
@@ -116,7 +116,7 @@ public sealed class LevelsCheckTests : IDisposable
     [Fact]
     public void A_level_within_its_moves_draws_no_warning()
     {
-        var path = Write("01-fine.json", Level(moves: 4));
+        var path = Write("01-fine.json", Level(moves: 2));
 
         Assert.Equal(0, Check(path));
         Assert.Equal(["1 level files checked: 0 errors, 0 warnings."], Lines);

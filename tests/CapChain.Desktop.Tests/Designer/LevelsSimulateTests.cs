@@ -53,6 +53,8 @@ public sealed class LevelsSimulateTests : IDisposable
         Assert.Equal([(0, "greedy", 2), (0, "longest", 2), (3, "greedy", 2), (3, "longest", 2)], levels);
         Assert.Equal(2, document.RootElement.GetProperty("runsPerLevel").GetInt32());
         Assert.True(document.RootElement.GetProperty("gameSeconds").GetDouble() > 0);
+        // The bots play through the pointer as a player does; the game takes every chain they make.
+        Assert.All(document.RootElement.GetProperty("levels").EnumerateArray(), l => Assert.Equal(0, l.GetProperty("refusedChains").GetInt32()));
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(plot)[..4]);
     }
 

@@ -26,6 +26,7 @@ public static class LevelRunner
             Shuffles = run.Shuffles,
             WavesReached = run.WavesReached,
             Moves = run.Moves,
+            RefusedChains = run.RefusedChains,
             Frames = run.Frames,
         };
     }

@@ -37,6 +37,10 @@ public sealed record RunResult
     public int Shuffles { get; init; }
     public int WavesReached { get; init; }
     public int Moves { get; init; }
+
+    /// <summary>Chains the game did not take as the bot played them; the bot follows the chain rules, so 0.</summary>
+    public int RefusedChains { get; init; }
+
     public long Frames { get; init; }
 
     /// <summary>Wall time the run took on its worker; kept out of the table, which must repeat exactly.</summary>

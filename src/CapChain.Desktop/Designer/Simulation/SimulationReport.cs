@@ -18,7 +18,9 @@ public sealed record LevelFigures(
     double ShufflesPerRun,
     double WavesReached,
     int Waves,
-    int Stuck);
+    int Stuck,
+    int RefusedChains,
+    IReadOnlyList<int> MovesUsedOnWins);
 
 /// <summary>A whole simulation: the figures per level and bot, and how fast it ran.</summary>
 public sealed record SimulationReport(
@@ -54,7 +56,9 @@ public sealed record SimulationReport(
                     runs.Average(r => r.Shuffles),
                     runs.Average(r => r.WavesReached),
                     waves,
-                    runs.Count(r => r.Stuck));
+                    runs.Count(r => r.Stuck),
+                    runs.Sum(r => r.RefusedChains),
+                    runs.Where(r => r.Won).Select(r => r.Moves).Order().ToList());
             })
             .ToList();
         var gameSeconds = results.Sum(r => r.Frames) * (double)LevelRunner.FrameTime;
@@ -102,9 +106,11 @@ public sealed record SimulationReport(
     {
         var runs = Levels.Sum(f => f.Runs);
         var stuck = Levels.Sum(f => f.Stuck);
+        var refused = Levels.Sum(f => f.RefusedChains);
         return Format(
             $"{runs} runs in {WallSeconds:0.00} s of wall time for {GameSeconds / 3600:0.00} h of game time: {Speed:0} x the game's own pace; {MillisecondsPerRun:0.00} ms per run on one core") +
-            (stuck > 0 ? $"\n{stuck} runs reached the frame limit without an end; they count as defeats." : "");
+            (stuck > 0 ? $"\n{stuck} runs reached the frame limit without an end; they count as defeats." : "") +
+            (refused > 0 ? $"\n{refused} chains the bots played were refused by the game." : "");
     }
 
     public void WriteJson(string path)

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using CapChain.Engine.Services;
-using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Designer.Simulation;
 
@@ -18,9 +16,9 @@ internal sealed partial class SimulationJson : JsonSerializerContext;
 /// </summary>
 public static class SimulationWorker
 {
-    public static int Serve(string contentDirectory, TextReader input, TextWriter output)
+    public static int Serve(string levelsDirectory, TextReader input, TextWriter output)
     {
-        var levels = SceneContent.Load(contentDirectory, new RecordingLog()).Levels;
+        var levels = LevelFolder.Load(levelsDirectory).Levels;
         var clock = new Stopwatch();
         while (input.ReadLine() is { } line)
         {

@@ -12,23 +12,23 @@ public static class WorkerPool
 {
     public const string WorkerCommand = "simulate-worker";
 
-    public static IReadOnlyList<RunResult> Run(IReadOnlyList<SimulationJob> jobs, int workers, string contentDirectory,
+    public static IReadOnlyList<RunResult> Run(IReadOnlyList<SimulationJob> jobs, int workers, string levelsDirectory,
         Action<RunResult>? done = null)
     {
         var queue = new ConcurrentQueue<SimulationJob>(jobs);
         var results = new ConcurrentBag<RunResult>();
         var threads = Enumerable.Range(0, Math.Clamp(workers, 1, Math.Max(1, jobs.Count)))
-            .Select(_ => new Thread(() => Serve(queue, results, contentDirectory, done)) { IsBackground = true })
+            .Select(_ => new Thread(() => Serve(queue, results, levelsDirectory, done)) { IsBackground = true })
             .ToList();
         foreach (var thread in threads) thread.Start();
         foreach (var thread in threads) thread.Join();
         return results.ToList();
     }
 
-    private static void Serve(ConcurrentQueue<SimulationJob> queue, ConcurrentBag<RunResult> results, string contentDirectory,
+    private static void Serve(ConcurrentQueue<SimulationJob> queue, ConcurrentBag<RunResult> results, string levelsDirectory,
         Action<RunResult>? done)
     {
-        using var process = Process.Start(WorkerStart(contentDirectory))
+        using var process = Process.Start(WorkerStart(levelsDirectory))
                             ?? throw new InvalidOperationException("Could not start a simulation worker.");
         var errors = new System.Text.StringBuilder();
         process.ErrorDataReceived += (_, e) =>
@@ -73,14 +73,14 @@ public static class WorkerPool
     }
 
     /// <summary>This executable: its native launcher when there is one, else the runtime host with its assembly.</summary>
-    private static ProcessStartInfo WorkerStart(string contentDirectory)
+    private static ProcessStartInfo WorkerStart(string levelsDirectory)
     {
         var assembly = typeof(WorkerPool).Assembly.Location;
         var launcher = Path.ChangeExtension(assembly, OperatingSystem.IsWindows() ? ".exe" : null);
         var start = File.Exists(launcher) ? new ProcessStartInfo(launcher) : new ProcessStartInfo("dotnet") { ArgumentList = { assembly } };
         start.ArgumentList.Add(WorkerCommand);
-        start.ArgumentList.Add("--content");
-        start.ArgumentList.Add(contentDirectory);
+        start.ArgumentList.Add("--levels");
+        start.ArgumentList.Add(levelsDirectory);
         start.RedirectStandardInput = true;
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
