@@ -153,7 +153,7 @@ public static class HudScene
         check.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
         check.AddComponent<RectTransform>().SizeDelta = new Vector2(70f, 70f);
         var checkImage = check.AddComponent<Image>();
-        checkImage.Sprite = Sprite("check", SpriteShape.Circle);
+        checkImage.Sprite = CheckMark;
         checkImage.Color = Color.White;
         check.SetActive(false);
         box.checkMarkImage = checkImage;

@@ -6,6 +6,9 @@ internal static class SceneParts
     /// <summary>A picture shipped under content/sprites.</summary>
     public static Sprite Sprite(string name, SpriteShape shape = SpriteShape.RoundedRect) => new(name, $"sprites/{name}.png", shape);
 
+    /// <summary>The tick of a collected target, on the target boxes and on the result screens alike.</summary>
+    public static readonly Sprite CheckMark = Sprite("check", SpriteShape.Circle);
+
     /// <summary>A UI element: a rectangle of <paramref name="size"/> anchored at one point of its parent.</summary>
     public static GameObject UiNode(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

@@ -21,7 +21,6 @@ public static class ScreenTemplates
     private static readonly Sprite Knob = Sprite("knob");
     private static readonly Sprite Mascot = Sprite("mascot");
     private static readonly Sprite Star = Sprite("star");
-    private static readonly Sprite Check = Sprite("check", SpriteShape.Circle);
     private static readonly Sprite Gear = Sprite("gear");
 
     private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
@@ -114,7 +113,7 @@ public static class ScreenTemplates
             view.remainingAmounts.Add(Label(entry, "Amount", "0", 72, Palette.Bad, new Vector2(0, -70), width: 220,
                 anchor: new Vector2(0.5f, 0.5f)));
             var check = UiNode(entry, "Check", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(76, 76));
-            var checkImage = Fill(check, Color.White, Check);
+            var checkImage = Fill(check, Color.White, CheckMark);
             view.remainingChecks.Add(checkImage);
             check.SetActive(false);
             entry.SetActive(false);

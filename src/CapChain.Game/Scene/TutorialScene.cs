@@ -115,7 +115,7 @@ public static class TutorialScene
         badgeImage.Color = Palette.Accent;
         var face = world.CreateObject("Face", racoon.Transform);
         face.AddComponent<RectTransform>().SizeDelta = new Vector2(196f, 196f);
-        face.AddComponent<Image>().Sprite = new Sprite("mascot", "sprites/mascot.png", SpriteShape.Circle);
+        face.AddComponent<Image>().Sprite = Sprite("mascot", SpriteShape.Circle);
 
         Label(world, panel.Transform, TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal),
             Vector2.Zero, new Vector2(720f, 170f), 50f);
