@@ -43,34 +43,21 @@ public sealed class SettingsView : Behaviour
         Slide(vibroButton, 2, Model.isVibroOn, 0f);
     }
 
-    public void MusicButtonPressed()
-    {
-        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
-        // The flag goes first: the audio part refuses to switch on while the saved flag is still off.
-        var on = !Model.isMusicOn;
-        Model.isMusicOn = on;
-        AudioController.TurnOnMusic(on, 1f);
-        Slide(musicButton, 0, on, toogeMovementDuration);
-        GameController.SaveGame();
-    }
+    public void MusicButtonPressed() => Toggle(ref Model.isMusicOn, static on => AudioController.TurnOnMusic(on, 1f), musicButton, 0);
 
-    public void SoundButtonPressed()
-    {
-        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
-        var on = !Model.isSoundOn;
-        Model.isSoundOn = on;
-        AudioController.TurnOnSound(on);
-        Slide(soundButton, 1, on, toogeMovementDuration);
-        GameController.SaveGame();
-    }
+    public void SoundButtonPressed() => Toggle(ref Model.isSoundOn, static on => AudioController.TurnOnSound(on), soundButton, 1);
 
-    public void VibroButtonPressed()
+    public void VibroButtonPressed() => Toggle(ref Model.isVibroOn, static on => Application.Haptics.Enabled = on, vibroButton, 2);
+
+    /// <summary>Flips a saved switch, applies it at once, slides its knob and saves.</summary>
+    private void Toggle(ref bool saved, Action<bool> apply, Button knob, int index)
     {
         AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
-        var on = !Model.isVibroOn;
-        Model.isVibroOn = on;
-        Application.Haptics.Enabled = on;
-        Slide(vibroButton, 2, on, toogeMovementDuration);
+        // The flag goes first: the audio part refuses to switch music on while the saved flag is still off.
+        var on = !saved;
+        saved = on;
+        apply(on);
+        Slide(knob, index, on, toogeMovementDuration);
         GameController.SaveGame();
     }
 
