@@ -124,7 +124,8 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         CheckNeighbors();
         Transform.TweenJump(targetPosition, jumpPower, 1, jumpDuration).OnComplete(() =>
         {
-            playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
+            // A fall may have given the cell to another element meanwhile.
+            if (playfieldController.ElementAt(positionInGrid.x, positionInGrid.y) == this) playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
             levelController.currentLevelTiles.Remove(this);
             levelController.selectedTileControllers.Remove(this);
             if (collider is not null) World.Destroy(collider);

@@ -83,6 +83,8 @@ public sealed class PlayfieldController : Behaviour
         element.PlayRemoveAnimation(() =>
         {
             levelController.currentLevelTiles.Remove(element);
+            // The chain of the move still running must not hold a cap that is gone.
+            if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
             World.Destroy(element.GameObject);
             board.Release(element, x, y);
             OnComplete?.Invoke();
@@ -96,6 +98,16 @@ public sealed class PlayfieldController : Behaviour
     public IEnumerator AnimateTilesFall()
     {
         gameController.CloseInput();
+        for (var x = 0; x < width; x++)
+        {
+            for (var y = 0; y < height; y++)
+            {
+                // A cap of another sequence still flying into its box holds its cell until it lands; the fall
+                // must not take over its motion (that would leave it in the slot and on the board at once),
+                // so its cell counts as empty now.
+                if (grid[x, y] is CapController cap && cap.Transform.Parent != Transform) board.Clear(x, y);
+            }
+        }
         board.Fall(slideToCell ??= element =>
             AnimateTilesInOrder(element.GameObject, new Vector3(element.positionInGrid.x, RestHeight, element.positionInGrid.y)));
 

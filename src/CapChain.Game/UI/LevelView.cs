@@ -219,7 +219,12 @@ public sealed class LevelView : Behaviour
             SwitchOnAnimator(box);
             var target = box.GameObject;
             box.Transform.TweenPositionX(box.Transform.Position.X + boxOffset, boxMovementDuration).SetEase(Ease.InBack)
-                .OnComplete(() => World.Destroy(target));
+                .OnComplete(() =>
+                {
+                    // Gone from the wave's list with its object, not 0.1 s later.
+                    levelController.targetBoxes.Remove(box);
+                    World.Destroy(target);
+                });
         }
         yield return Wait.Seconds(boxMovementDuration + 0.1f);
 

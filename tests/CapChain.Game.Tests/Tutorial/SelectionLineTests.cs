@@ -122,10 +122,10 @@ public sealed class SelectionLineTests
     }
 
     [Fact]
-    public void A_chain_that_still_lists_a_vanished_cap_hides_the_line_while_the_finger_is_down()
+    public void Caps_that_vanish_mid_move_leave_the_chain_and_the_line()
     {
         var game = Start();
-        // No target box takes colaCaps: both vanish in place 0.15 s into the move, the chain is emptied at 0.51 s.
+        // No target box takes colaCaps: both vanish in place 0.15 s into the move.
         game.Chain((2, 1), (3, 1));
         var chain = game.Level.selectedTileControllers.ToArray();
         Assert.Equal(2, chain.Length);
@@ -136,11 +136,7 @@ public sealed class SelectionLineTests
 
         game.Step(0.25f);
         Assert.All(chain, cap => Assert.True(cap.IsDestroyed));
-        Assert.Equal(chain, game.Level.selectedTileControllers);
-        Assert.False(Line(game).Enabled);
-
-        game.StepUntil(() => game.Level.selectedTileControllers.Count == 0, 1f, "the end of the move");
-        game.Frame();
+        Assert.Empty(game.Level.selectedTileControllers);
         Assert.True(Line(game).Enabled);
         Assert.Equal(0, Line(game).PositionCount);
     }

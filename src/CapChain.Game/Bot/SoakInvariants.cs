@@ -1,0 +1,137 @@
+using System.Text.Json;
+using CapChain.Game.Core;
+using CapChain.Game.Elements;
+
+namespace CapChain.Game.Bot;
+
+/// <summary>One rule that must hold after every frame; <see cref="Check"/> returns what broke, or null.</summary>
+public sealed record SoakInvariant(string Name, Func<SoakState, string?> Check);
+
+/// <summary>What the invariants read: the session, and what they remember from frame to frame.</summary>
+public sealed class SoakState(BotSession session)
+{
+    public BotSession Session { get; } = session;
+
+    /// <summary>Saves seen so far; the last one has been parsed.</summary>
+    public int SavesChecked { get; set; }
+
+    /// <summary>Scratch set of the elements found in the grid this frame.</summary>
+    public HashSet<GameplayElement> InGrid { get; } = new();
+}
+
+/// <summary>
+/// The rules the soak checks after every frame. A new rule is one more entry in <see cref="All"/>.
+/// </summary>
+public static class SoakInvariants
+{
+    public static readonly IReadOnlyList<SoakInvariant> All = new SoakInvariant[]
+    {
+        new("one element a cell, in agreement with the grid", GridAgrees),
+        new("no destroyed object in the level's lists", ListsAlive),
+        new("an open board is full and settled", OpenBoardSettled),
+        new("moves never below 0", s => s.Session.Scene.LevelController.levelPorgress.moves < 0
+            ? $"moves is {s.Session.Scene.LevelController.levelPorgress.moves}" : null),
+        new("one result per level", OneResult),
+        new("the save on disk parses", SaveParses),
+    };
+
+    /// <summary>Every element in the grid names its cell and is listed, and no element stands in two cells.</summary>
+    private static string? GridAgrees(SoakState state)
+    {
+        var board = state.Session.Scene.Playfield;
+        var listed = state.Session.Scene.LevelController.currentLevelTiles;
+        var seen = state.InGrid;
+        seen.Clear();
+        for (var x = 0; x < board.width; x++)
+        {
+            for (var y = 0; y < board.height; y++)
+            {
+                if (board.grid[x, y] is not { } element) continue;
+                var name = element.GameObject.Name;
+                if (element.IsDestroyed) return $"cell ({x}, {y}) holds destroyed {name}";
+                if (!board.cells[x, y]) return $"hole ({x}, {y}) holds {name}";
+                if (element.positionInGrid != new Vector2Int(x, y)) return $"cell ({x}, {y}) holds {name}, which names {element.positionInGrid}";
+                if (!listed.Contains(element)) return $"cell ({x}, {y}) holds {name}, which is not listed";
+                if (!seen.Add(element)) return $"{name} stands in two cells";
+            }
+        }
+        foreach (var element in listed)
+        {
+            // An element on its way out may have given up its cell already: one vanishing, or a cap flying
+            // into its box when a fall came.
+            if (element.isRemoving || element.Transform.Parent != board.Transform || seen.Contains(element)) continue;
+            return $"listed {element.GameObject.Name} at {element.positionInGrid} is in no cell";
+        }
+        return null;
+    }
+
+    private static string? ListsAlive(SoakState state)
+    {
+        var level = state.Session.Scene.LevelController;
+        foreach (var element in level.currentLevelTiles)
+        {
+            if (element.IsDestroyed) return $"currentLevelTiles holds destroyed {element.GameObject.Name}";
+        }
+        foreach (var cap in level.selectedTileControllers)
+        {
+            if (cap.IsDestroyed) return $"selectedTileControllers holds destroyed {cap.GameObject.Name}";
+        }
+        foreach (var box in level.targetBoxes)
+        {
+            if (box.IsDestroyed) return $"targetBoxes holds destroyed {box.GameObject.Name}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// While the player may move, every marked cell holds an element that stays, and nothing moves but the
+    /// new caps still sliding down into their own cells (the board opens as the refill starts).
+    /// </summary>
+    private static string? OpenBoardSettled(SoakState state)
+    {
+        var scene = state.Session.Scene;
+        if (!scene.GameController.isPlayingLevel || !scene.GameController.isCanMakeTurn) return null;
+        var board = scene.Playfield;
+        for (var x = 0; x < board.width; x++)
+        {
+            for (var y = 0; y < board.height; y++)
+            {
+                if (!board.cells[x, y]) continue;
+                if (board.ElementAt(x, y) is not { } element) return $"cell ({x}, {y}) is empty";
+                if (element.isRemoving || element.GameObject.IsDestroyPending) return $"{element.GameObject.Name} at ({x}, {y}) is leaving";
+                var p = element.Transform.Position;
+                if (MathF.Abs(p.X - x) > 1e-3f || p.Z < y - 1e-3f || p.Z > y + 1 + 1e-3f)
+                {
+                    return $"{element.GameObject.Name} of cell ({x}, {y}) stands at ({p.X:F2}, {p.Z:F2})";
+                }
+            }
+        }
+        return null;
+    }
+
+    private static string? OneResult(SoakState state)
+    {
+        var results = state.Session.Results.Count;
+        var starts = state.Session.Starts;
+        return results > starts ? $"{results} results for {starts} level starts"
+            : results < starts - 1 ? $"{starts} level starts with only {results} results" : null;
+    }
+
+    private static string? SaveParses(SoakState state)
+    {
+        var data = state.Session.Data;
+        if (data.Writes.Count == state.SavesChecked) return null;
+        state.SavesChecked = data.Writes.Count;
+        var path = Path.Combine(data.Root, nameof(GameModel));
+        try
+        {
+            return JsonSerializer.Deserialize<GameModel>(data.ReadAllText(path), SaveJson) is null ? "the save holds null" : null;
+        }
+        catch (Exception e) when (e is JsonException or FileNotFoundException)
+        {
+            return $"the save does not parse: {e.Message}";
+        }
+    }
+
+    private static readonly JsonSerializerOptions SaveJson = new() { IncludeFields = true };
+}
