@@ -34,6 +34,7 @@ public sealed class MainScene : IHostedScene
     public LevelView LevelView { get; private set; } = null!;
     public BaseView BaseView { get; private set; } = null!;
     public TutorialController Tutorial { get; private set; } = null!;
+    public IdleHint IdleHint { get; private set; } = null!;
     public MainSceneMonoInstaller Installer { get; private set; } = null!;
 
     /// <summary>
@@ -122,6 +123,7 @@ public sealed class MainScene : IHostedScene
         Playfield = board.AddComponent<PlayfieldController>();
         Playfield.gameplayElements = content.Elements;
         board.AddComponent<BoardBackground>().tileTemplate = TileTemplate;
+        IdleHint = board.AddComponent<IdleHint>();
 
         ComboBooster = Root("ComboBooster").AddComponent<ComboBoosterController>();
 
