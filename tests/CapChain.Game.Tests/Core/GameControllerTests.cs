@@ -7,16 +7,7 @@ namespace CapChain.Game.Tests.Core;
 
 public sealed class GameControllerTests
 {
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
-
-    /// <summary>Distinct level records, so the one in play can be told apart.</summary>
-    private static LevelModel[] Levels(int count) =>
-        Enumerable.Range(0, count).Select(i => Fixture.Level(Board, name: $"level-{i:00}.json")).ToArray();
+    private static LevelModel[] Levels(int count) => Fixture.Levels(count);
 
     [Fact]
     public void The_frame_rate_is_set_to_120_with_the_first_frame()

@@ -6,12 +6,7 @@ namespace CapChain.Game.Tests.Core;
 public sealed class LevelIndexBoundsTests
 {
     // One move wins: the wave asks for the two fanta caps at the bottom left.
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    private static readonly string[] Board = Fixture.TwoFantaAtBottom;
 
     [Fact]
     public void A_victory_at_the_largest_index_keeps_it_and_the_next_level_starts()

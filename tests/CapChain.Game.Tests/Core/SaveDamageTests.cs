@@ -6,12 +6,7 @@ namespace CapChain.Game.Tests.Core;
 
 public sealed class SaveDamageTests
 {
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    private static readonly string[] Board = Fixture.TwoFantaAtBottom;
 
     private static LevelModel[] Levels() => new[] { Fixture.Level(Board), Fixture.Level(Board) };
 

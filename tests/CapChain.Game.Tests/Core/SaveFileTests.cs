@@ -12,12 +12,7 @@ public sealed class SaveFileTests
     private const string ThreeWinsMusicOff =
         """{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":3,"isSoundOn":true,"isMusicOn":false,"isVibroOn":true}""";
 
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    private static readonly string[] Board = Fixture.TwoFantaAtBottom;
 
     private static LevelModel[] Levels(int count = 2) => Enumerable.Range(0, count).Select(_ => Fixture.Level(Board)).ToArray();
 

@@ -8,12 +8,7 @@ namespace CapChain.Game.Tests.Game;
 public sealed class FirstMoveTests
 {
     // Row 0 of the picture is the top of the board: board row y is picture row (height - 1 - y).
-    private static readonly string[] TwoFantaAtBottom =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    private static readonly string[] TwoFantaAtBottom = Fixture.TwoFantaAtBottom;
 
     [Fact]
     public void A_chain_of_two_costs_a_move_vanishes_falls_refills_and_reopens_input()

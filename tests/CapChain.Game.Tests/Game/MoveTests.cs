@@ -12,12 +12,7 @@ public sealed class MoveTests
     private const double Frame = TestGame.Delta;
 
     // Board row y is picture row (height - 1 - y): the two fanta caps are the bottom-left cells.
-    private static readonly string[] TwoFantaAtBottom =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    private static readonly string[] TwoFantaAtBottom = Fixture.TwoFantaAtBottom;
 
     [Fact]
     public void A_chain_of_two_follows_the_timeline_of_a_move()

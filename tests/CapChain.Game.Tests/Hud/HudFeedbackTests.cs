@@ -7,13 +7,7 @@ namespace CapChain.Game.Tests.Hud;
 public sealed class HudFeedbackTests
 {
     // Four fanta caps along the bottom row; every other cap without a twin around it.
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "SCPRP",
-        "FFFFS",
-    };
+    private static readonly string[] Board = Fixture.FourFantaAtBottom;
 
     private static HudBanner Banner(TestGame game) => game.Scene.LevelView.banner!;
 

@@ -12,13 +12,7 @@ namespace CapChain.Game.Tests.Hud;
 public sealed class TargetBoxTests
 {
     // Four fanta caps along the bottom row.
-    private static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "SCPRP",
-        "FFFFS",
-    };
+    private static readonly string[] Board = Fixture.FourFantaAtBottom;
 
     private static TestGame Game(string waves = Fixture.ColaWave) =>
         Session.Start(Fixture.Level(Board, waves: waves));

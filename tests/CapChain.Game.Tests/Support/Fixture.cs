@@ -9,6 +9,32 @@ public static class Fixture
     /// <summary>A wave of cola caps too large to clear: the level goes on whatever the fixture's chains collect.</summary>
     public const string ColaWave = """[[{"target": "colaCap", "amount": 50}]]""";
 
+    /// <summary>Three rows with the only two fanta caps at the bottom left.</summary>
+    public static readonly string[] TwoFantaAtBottom =
+    {
+        "PSCRP",
+        "CRPSC",
+        "FFRPS",
+    };
+
+    /// <summary>Four fanta caps along the bottom row, the only ones on the board.</summary>
+    public static readonly string[] FourFantaAtBottom =
+    {
+        "PSCRP",
+        "CRPSC",
+        "SCPRP",
+        "FFFFS",
+    };
+
+    /// <summary>One cap of every kind on top, a row of three fanta caps at y = 2, pairs of S and C below.</summary>
+    public static readonly string[] FantaRowBoard =
+    {
+        "PSCR",
+        "FFFP",
+        "SSCC",
+        "CPRF",
+    };
+
     /// <summary>A block of nine fanta caps in the bottom-left corner.</summary>
     public static readonly string[] FantaBlock =
     {
@@ -24,6 +50,10 @@ public static class Fixture
     {
         (0, 0), (1, 0), (2, 0), (2, 1), (1, 1), (0, 1), (0, 2), (1, 2), (2, 2),
     };
+
+    /// <summary>Distinct level records on <see cref="TwoFantaAtBottom"/>, so the one in play can be told apart.</summary>
+    public static LevelModel[] Levels(int count, int moves = 10) =>
+        Enumerable.Range(0, count).Select(i => Level(TwoFantaAtBottom, moves: moves, name: $"level-{i:00}.json")).ToArray();
 
     /// <summary>
     /// A level from its grids (row 0 on top) with single-kind weights by default. Layout letters:

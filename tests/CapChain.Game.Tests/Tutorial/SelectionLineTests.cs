@@ -10,13 +10,7 @@ namespace CapChain.Game.Tests.Tutorial;
 public sealed class SelectionLineTests
 {
     // Row 0 on top: one cap of every kind in the top row, a fantaCap row, two pairs of S and C.
-    private static readonly string[] Board =
-    {
-        "PSCR",
-        "FFFP",
-        "SSCC",
-        "CPRF",
-    };
+    private static readonly string[] Board = Fixture.FantaRowBoard;
 
     private static TestGame Start() => OrdinaryLevel.Start(Fixture.Level(Board));
 

@@ -14,13 +14,7 @@ namespace CapChain.Game.Tests.Tutorial;
 public sealed class TutorialTests
 {
     // Row 0 on top: a fantaCap row at y = 2 between rows of other kinds, with pairs of S and C to try.
-    private static readonly string[] Board =
-    {
-        "PSCR",
-        "FFFP",
-        "SSCC",
-        "CPRF",
-    };
+    private static readonly string[] Board = Fixture.FantaRowBoard;
 
     private static readonly (int x, int y)[] FantaRow = { (0, 2), (1, 2), (2, 2) };
 

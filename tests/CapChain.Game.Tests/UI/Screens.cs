@@ -7,16 +7,9 @@ namespace CapChain.Game.Tests.UI;
 /// <summary>Finding the open screens of a test game, and the small levels their tests play.</summary>
 internal static class Screens
 {
-    public static readonly string[] Board =
-    {
-        "PSCRP",
-        "CRPSC",
-        "FFRPS",
-    };
+    public static readonly string[] Board = Fixture.TwoFantaAtBottom;
 
-    /// <summary>Distinct level records, so the one in play can be told apart.</summary>
-    public static LevelModel[] Levels(int count, int moves = 10) =>
-        Enumerable.Range(0, count).Select(i => Fixture.Level(Board, moves: moves, name: $"level-{i:00}.json")).ToArray();
+    public static LevelModel[] Levels(int count, int moves = 10) => Fixture.Levels(count, moves);
 
     /// <summary>A game on distinct levels with the save file at <paramref name="index"/> (1: no tutorial in the way).</summary>
     public static TestGame Start(int index = 1, int count = 4, int moves = 10, string? save = null) =>
