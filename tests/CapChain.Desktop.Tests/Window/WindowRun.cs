@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Raylib_cs;
+using Xunit.Abstractions;
 
 namespace CapChain.Desktop.Tests.Window;
 
@@ -8,6 +10,58 @@ internal static class WindowRun
     public const string XvfbScreen = "-screen 0 1280x1024x24";
 
     public static string Game => Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
+
+    /// <summary>
+    /// Starts the game with <paramref name="gameArguments"/>, waits for its window and a second of frames,
+    /// runs the xdotool <paramref name="actions"/> (the window's id is in <c>$window</c>), ends the game with
+    /// a terminate signal and hands its last frame to <paramref name="check"/>. Skipped where Xvfb or xdotool
+    /// is missing. <paramref name="seedData"/> may put a save file into the data directory first.
+    /// </summary>
+    public static void Drive(ITestOutputHelper output, string gameArguments, string actions, Action<Image> check,
+        Action<string>? seedData = null)
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var missing = xvfb is null ? "xvfb-run" : FindOnPath("xdotool") is null ? "xdotool" : null;
+        if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install xvfb xauth xdotool libgl1-mesa-dri).");
+        Skip.If(missing is not null, $"{missing} is not installed");
+
+        var work = Directory.CreateTempSubdirectory("capchain-drive-");
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
+            seedData?.Invoke(data);
+            var shot = Path.Combine(work.FullName, "shot.png");
+            var script = Path.Combine(work.FullName, "drive.sh");
+            File.WriteAllText(script, $"""
+                set -e
+                dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
+                game=$!
+                window=$(xdotool search --sync --name '^CapChain$' | head -1)
+                sleep 1
+                {actions}
+                kill -TERM $game
+                wait $game
+                """);
+            var (code, log) = Run(xvfb!, $"-a -s \"{XvfbScreen}\" bash \"{script}\"", TimeSpan.FromMinutes(3));
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the run exited with {code}:\n{log}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                check(image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
 
     public static (int Code, string Log) Run(string file, string arguments, TimeSpan timeout)
     {
