@@ -42,9 +42,9 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     // refuses a finger never looks like a free one.
     protected override void OnBlockedChanged()
     {
-        if (meshes.Count == 0 && Transform.ChildCount > 0)
+        if (meshes.Count == 0 && ChildSlots.Model(Transform) is { } model)
         {
-            Transform.GetChild(0).GameObject.GetComponentsInChildren(meshes);
+            model.GetComponentsInChildren(meshes);
             foreach (var mesh in meshes) meshColors.Add(mesh.Color);
         }
         for (var i = 0; i < meshes.Count; i++)
