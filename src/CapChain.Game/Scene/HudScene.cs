@@ -42,7 +42,8 @@ public static class HudScene
     private static void BuildScreenHud(Canvas canvas, LevelView view)
     {
         var bar = UiNode(canvas.GameObject, "TopBar", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
-        Fill(bar, Palette.Panel);
+        // The bars are interface: a press that begins on them never reaches the board.
+        Fill(bar, Palette.Panel).RaycastTarget = true;
         view.levelIndexText = Label(bar, "LevelLabel", "Level 1", 64f, Palette.Ink, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(500f, 90f));
 
         var badge = UiNode(bar, "MovesBadge", new Vector2(0f, 0.5f), new Vector2(124f, -16f), new Vector2(208f, 208f));
@@ -65,7 +66,7 @@ public static class HudScene
         view.banner = Banner(canvas.GameObject);
 
         var combo = UiNode(canvas.GameObject, "ComboBar", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
-        Fill(combo, Palette.Panel.WithAlpha(0.35f));
+        Fill(combo, Palette.Panel.WithAlpha(0.35f)).RaycastTarget = true;
         var fill = UiNode(combo, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
         view.comboBoosterSlider = Fill(fill, Palette.Accent);

@@ -113,14 +113,20 @@ public sealed class BackKeyTests
         Screens.Single<SettingsView>(game);
     }
 
-    [Fact]
-    public void A_press_that_began_on_the_gear_and_slides_over_the_board_starts_no_chain()
+    [Theory]
+    [InlineData("SettingsButton")]
+    [InlineData("TopBar")]
+    [InlineData("ComboBar")]
+    public void A_press_that_began_on_the_hud_and_slides_over_the_board_starts_no_chain(string element)
     {
         var game = Screens.Start();
         var moves = game.Level.levelPorgress.moves;
-        var gear = game.World.Ui.Layout(game.Scene.LevelView.settingsButton!.GameObject.GetComponent<RectTransform>()!).Center;
+        var rects = new List<RectTransform>();
+        game.Scene.LevelView.GameObject.GetComponentsInChildren(rects);
+        var rect = rects.Single(r => r.GameObject.Name == element);
+        var clips = game.Services.Audio.Played.Count;
 
-        game.World.Input.Press(gear);
+        game.World.Input.Press(game.World.Ui.Layout(rect).Center);
         game.Frame();
         game.SlideTo(0, 0);
         game.SlideTo(1, 0);
@@ -129,6 +135,7 @@ public sealed class BackKeyTests
         game.Step(1.5f);
 
         Assert.Equal(moves, game.Level.levelPorgress.moves);
+        Assert.DoesNotContain("capSelection_1", Screens.PlayedSince(game, clips));
         Assert.Empty(Screens.All<SettingsView>(game));
 
         // The next press on the board chains as ever.
