@@ -9,6 +9,7 @@ public sealed class SoakCommandTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
+        using var services = ApplicationGate.Enter();
 
         var code = DesktopCommandLine.TryParse(["soak", "--levels", "3", "--seed", "5"], output, error, out _);
 
