@@ -1,0 +1,279 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CapChain.Desktop.Rendering;
+using CapChain.Engine;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Services;
+using CapChain.Game.Core;
+using CapChain.Game.Elements;
+using CapChain.Game.Level;
+using CapChain.Game.Scene;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Bench;
+
+/// <summary>
+/// Frame times of the whole game (input, tick, drawing, presenting) in a real window, uncapped, phase by
+/// phase of a scripted sequence played through the pointer: idle, a drag, a move with its fall and refill,
+/// a bomb, a wave change. A blank window and a blank window through a render target are measured first in
+/// the same run, so the figures compare on any machine. The scene steps a fixed 1/120 s a frame, so every
+/// run plays the same frames; the sequence is played once to warm up and once measured.
+/// </summary>
+internal static class FrameBench
+{
+    private const float Step = 1f / 120f;
+    private const int FramesPerCap = 6;
+    private const int MaxPhaseFrames = 2400;
+
+    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height);
+
+    private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame);
+
+    public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
+    {
+        var log = new RecordingLog();
+        SceneContent content;
+        try
+        {
+            content = SceneContent.Load(contentDirectory, log);
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(settings.Width, settings.Height, "CapChain bench");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("Could not open a window (is a display available?)");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0);
+        var phases = new List<Phase>();
+        try
+        {
+            phases.Add(Blank("blank window", settings.PhaseFrames, throughTarget: false));
+            phases.Add(Blank("blank window through a target", settings.PhaseFrames, throughTarget: true));
+            phases.AddRange(Play(settings, content, contentDirectory));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level index {settings.Level}, seed {settings.Seed}, {settings.Width}x{settings.Height}, {Environment.ProcessorCount} cores"));
+        output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame |");
+        output.WriteLine("|---|---|---|---|---|");
+        foreach (var phase in phases)
+        {
+            var sorted = phase.Milliseconds.Order().ToArray();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.BytesPerFrame:F1} |"));
+        }
+        return 0;
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static Phase Blank(string name, int frames, bool throughTarget)
+    {
+        var target = throughTarget ? Raylib.LoadRenderTexture(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : default;
+        var times = new double[frames];
+        var clock = new Stopwatch();
+        for (var i = -30; i < frames; i++)
+        {
+            clock.Restart();
+            if (throughTarget)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Color.DarkBlue);
+                Raylib.EndTextureMode();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
+                Raylib.EndDrawing();
+            }
+            else
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.DarkBlue);
+                Raylib.EndDrawing();
+            }
+            if (i >= 0) times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        if (throughTarget) Raylib.UnloadRenderTexture(target);
+        return new Phase(name, times, 0);
+    }
+
+    private static List<Phase> Play(Settings settings, SceneContent content, string contentDirectory)
+    {
+        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(settings.Seed), new ResourceTable(),
+            new MemoryDataDirectory(), new SilentHaptics(), new OfflinePublisherSdk(), new SilentAudioOutput()));
+        var world = new World();
+        var scene = MainScene.Build(world, content);
+        GameController.GameModel.currentlevelIndex = settings.Level;
+
+        using var models = new ModelLibrary();
+        using var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        var renderer = new SceneRenderer(models, ui);
+        using var view = new GameView(9f, 16f);
+        var run = new Runner(world, scene, renderer, view, settings.PhaseFrames);
+
+        // The wave change needs a next wave: a level of one wave gets its wave again.
+        run.Frames(1);
+        var level = scene.LevelController.CurrentLevel;
+        if (level.targets.Count < 2) level.targets.Add(level.targets[0]);
+
+        run.Sequence();
+        run.Frames(240);
+        run.Measuring = true;
+        scene.LevelController.StartLevel();
+        run.Frames(240);
+        run.Sequence();
+        return run.Phases;
+    }
+
+    /// <summary>Steps and draws frames, and plays the script through the pointer.</summary>
+    private sealed class Runner(World world, MainScene scene, SceneRenderer renderer, GameView view, int phaseFrames)
+    {
+        private readonly Stopwatch clock = new();
+        private readonly List<double> times = new(MaxPhaseFrames);
+        public List<Phase> Phases { get; } = new();
+        public bool Measuring { get; set; }
+
+        public void Sequence()
+        {
+            Measure("idle", () => Frames(phaseFrames));
+            // Shorter than the booster, so this move leaves no bomb.
+            Measure("drag", () => Drag(Chain(scene.ComboBooster.boosterMaxAmount - 1), phaseFrames));
+            Measure("move with fall and refill", () => { Release(); UntilInputOpens(); });
+
+            // A booster as small as a chain makes this move leave a bomb, which then goes off by itself.
+            var booster = scene.ComboBooster.boosterMaxAmount;
+            scene.ComboBooster.boosterMaxAmount = 2;
+            Frames(60);
+            Drag(Chain(int.MaxValue), 0);
+            var bombs = 0;
+            Measure("bomb", () => { Release(); UntilInputOpens(() => bombs += HasBomb() ? 1 : 0); });
+            scene.ComboBooster.boosterMaxAmount = booster;
+            if (bombs == 0) throw new InvalidOperationException("the bench's bomb move left no bomb");
+
+            // Every counter of the wave at nought: the next move clears it and the next wave comes in.
+            var progress = scene.LevelController.levelPorgress;
+            Frames(60);
+            Drag(Chain(int.MaxValue), 0);
+            progress.allTilesAmount = progress.pepsiCapsAmount = progress.fantaCapsAmount = progress.spriteCapsAmount = 0;
+            progress.redBullCapsAmount = progress.colaCapsAmount = progress.coronaCansAmount = 0;
+            var wave = progress.currentWave;
+            Measure("wave change", () => { Release(); UntilInputOpens(); Frames(phaseFrames / 2); });
+            if (scene.LevelController.levelPorgress.currentWave == wave) throw new InvalidOperationException("the bench's wave change brought no next wave");
+        }
+
+        private void Measure(string name, Action script)
+        {
+            times.Clear();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            script();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), times.Count == 0 ? 0 : allocated / (double)times.Count));
+        }
+
+        public void Frames(int n)
+        {
+            for (var i = 0; i < n; i++) Frame();
+        }
+
+        private void Frame()
+        {
+            clock.Restart();
+            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            world.ScreenSize = new Vector2(view.Width, view.Height);
+            world.Tick(Step);
+            view.BeginFrame();
+            renderer.Draw(world, view.Width, view.Height);
+            view.EndFrame();
+            if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        /// <summary>Presses on the first cap, slides over the others and holds on the last, for at least <paramref name="frames"/> frames.</summary>
+        private void Drag(List<Vector3> chain, int frames)
+        {
+            var done = 0;
+            world.Input.Press(ScreenPoint(chain[0]));
+            Frame();
+            done++;
+            for (var i = 1; i < chain.Count; i++)
+            {
+                for (var k = 1; k <= FramesPerCap; k++)
+                {
+                    world.Input.Move(Vector2.Lerp(ScreenPoint(chain[i - 1]), ScreenPoint(chain[i]), k / (float)FramesPerCap));
+                    Frame();
+                    done++;
+                }
+            }
+            for (; done < frames; done++) Frame();
+        }
+
+        private void Release()
+        {
+            world.Input.Release();
+            Frame();
+        }
+
+        private void UntilInputOpens(Action? eachFrame = null)
+        {
+            var n = 1;
+            Frame();
+            while (n++ < MaxPhaseFrames && (!scene.GameController.isCanMakeTurn || HasBomb()))
+            {
+                Frame();
+                eachFrame?.Invoke();
+            }
+        }
+
+        private bool HasBomb() => scene.LevelController.currentLevelTiles.Exists(static e => e is BombController && !e.IsDestroyed);
+
+        private Vector2 ScreenPoint(Vector3 world3) => scene.Camera.WorldToScreenPoint(world3, world.ScreenSize) is var p ? new Vector2(p.X, p.Y) : default;
+
+        /// <summary>The longest chain of touching caps of one kind that a short search finds, as world positions in chain order.</summary>
+        private List<Vector3> Chain(int maxLength)
+        {
+            var playfield = scene.Playfield;
+            var best = new List<(int X, int Y)>();
+            var path = new List<(int X, int Y)>();
+            var budget = 200_000;
+            for (var x = 0; x < playfield.width; x++)
+            for (var y = 0; y < playfield.height; y++)
+            {
+                if (Kind(x, y) is { } kind) Search(x, y, kind);
+            }
+            return best.Select(c => playfield.grid[c.X, c.Y]!.Transform.Position).ToList();
+
+            void Search(int x, int y, GameplayElementType kind)
+            {
+                path.Add((x, y));
+                if (path.Count > best.Count) best = new List<(int, int)>(path);
+                if (path.Count >= maxLength)
+                {
+                    path.RemoveAt(path.Count - 1);
+                    return;
+                }
+                for (var dx = -1; dx <= 1 && budget-- > 0; dx++)
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var (nx, ny) = (x + dx, y + dy);
+                    if ((dx, dy) != (0, 0) && playfield.IsOnBoard(nx, ny) && Kind(nx, ny) == kind && !path.Contains((nx, ny))) Search(nx, ny, kind);
+                }
+                path.RemoveAt(path.Count - 1);
+            }
+
+            GameplayElementType? Kind(int x, int y) =>
+                playfield.grid[x, y]?.GetComponent<CapController>() is { IsDestroyed: false } cap ? cap.gameplayElementType : null;
+        }
+    }
+}

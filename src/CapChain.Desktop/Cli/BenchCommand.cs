@@ -1,0 +1,36 @@
+using System.CommandLine;
+using CapChain.Desktop.Bench;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary><c>bench</c>: plays a scripted sequence in a real window and prints frame times per phase beside a blank window's.</summary>
+public sealed class BenchCommand : Subcommand
+{
+    public override Command Build(CliContext context)
+    {
+        var level = CliOptions.Integer("--level", "N", "Level index to play (default: 1, the second level)", 0);
+        var seed = CliOptions.Integer("--seed", "N", "Seed for the board (default: 7)", int.MinValue);
+        var frames = CliOptions.Integer("--frames", "N", "Frames measured in each fixed-length phase (default: 240)", 30);
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size (default: {WindowSize.Default})" };
+        var command = new Command("bench",
+            "Play a scripted sequence on a board (idle, a drag, a move with refill, a bomb, a wave change) uncapped in a window, " +
+            "and print the median and 99th-percentile frame time and the bytes allocated per frame of each phase, " +
+            "beside a blank window and a blank window drawn through a render target measured in the same run.")
+        {
+            level, seed, frames, window,
+        };
+        command.SetAction(result =>
+        {
+            var size = WindowSize.Default;
+            if (result.GetValue(window) is { } text && !WindowSize.TryParse(text, out size))
+            {
+                context.Error.WriteLine($"--window expects WIDTHxHEIGHT such as {WindowSize.Default}; got '{text}'.");
+                return DesktopCommandLine.UsageError;
+            }
+            var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
+                result.GetValue(frames) ?? 240, size.Width, size.Height);
+            return FrameBench.Run(settings, context.ContentDirectory, context.Output, context.Error);
+        });
+        return command;
+    }
+}
