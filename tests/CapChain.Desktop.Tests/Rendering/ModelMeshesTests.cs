@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Desktop.Rendering;
+using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Engine.Visuals;
 
 namespace CapChain.Desktop.Tests.Rendering;
