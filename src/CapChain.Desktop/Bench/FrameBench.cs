@@ -26,7 +26,7 @@ internal static class FrameBench
     private const int FramesPerCap = 6;
     private const int MaxPhaseFrames = 2400;
 
-    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height);
+    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30);
 
     private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame);
 
@@ -116,13 +116,13 @@ internal static class FrameBench
             new MemoryDataDirectory(), new SilentHaptics(), new OfflinePublisherSdk(), new SilentAudioOutput()));
         var world = new World();
         var scene = MainScene.Build(world, content);
-        GameController.GameModel.currentlevelIndex = settings.Level;
+        scene.StartAt(settings.Level);
 
         using var models = new ModelLibrary();
         using var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
-        var renderer = new SceneRenderer(models, ui);
+        using var renderer = new SceneRenderer(models, ui);
         using var view = new GameView(9f, 16f);
-        var run = new Runner(world, scene, renderer, view, settings.PhaseFrames);
+        var run = new Runner(world, scene, renderer, view, settings);
 
         // The wave change needs a next wave: a level of one wave gets its wave again.
         run.Frames(1);
@@ -139,10 +139,12 @@ internal static class FrameBench
     }
 
     /// <summary>Steps and draws frames, and plays the script through the pointer.</summary>
-    private sealed class Runner(World world, MainScene scene, SceneRenderer renderer, GameView view, int phaseFrames)
+    private sealed class Runner(World world, MainScene scene, SceneRenderer renderer, GameView view, Settings settings)
     {
         private readonly Stopwatch clock = new();
         private readonly List<double> times = new(MaxPhaseFrames);
+        private readonly int phaseFrames = settings.PhaseFrames;
+        private string? phase;
         public List<Phase> Phases { get; } = new();
         public bool Measuring { get; set; }
 
@@ -177,9 +179,11 @@ internal static class FrameBench
         private void Measure(string name, Action script)
         {
             times.Clear();
+            phase = name;
             var before = GC.GetAllocatedBytesForCurrentThread();
             script();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            phase = null;
             if (Measuring) Phases.Add(new Phase(name, times.ToArray(), times.Count == 0 ? 0 : allocated / (double)times.Count));
         }
 
@@ -191,13 +195,13 @@ internal static class FrameBench
         private void Frame()
         {
             clock.Restart();
-            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var shot = Measuring && phase is not null && settings.ShotDirectory is not null && times.Count + 1 == settings.ShotFrame;
+            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot);
             world.ScreenSize = new Vector2(view.Width, view.Height);
             world.Tick(Step);
-            view.BeginFrame();
-            renderer.Draw(world, view.Width, view.Height);
-            view.EndFrame();
+            renderer.Render(world, view);
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
+            if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + ".png"), new ConsoleLog());
         }
 
         /// <summary>Presses on the first cap, slides over the others and holds on the last, for at least <paramref name="frames"/> frames.</summary>
@@ -273,7 +277,7 @@ internal static class FrameBench
             }
 
             GameplayElementType? Kind(int x, int y) =>
-                playfield.grid[x, y]?.GetComponent<CapController>() is { IsDestroyed: false } cap ? cap.gameplayElementType : null;
+                playfield.ElementAt(x, y) is CapController cap ? cap.gameplayElementType : null;
         }
     }
 }

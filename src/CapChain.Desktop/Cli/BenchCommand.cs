@@ -12,12 +12,14 @@ public sealed class BenchCommand : Subcommand
         var seed = CliOptions.Integer("--seed", "N", "Seed for the board (default: 7)", int.MinValue);
         var frames = CliOptions.Integer("--frames", "N", "Frames measured in each fixed-length phase (default: 240)", 30);
         var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size (default: {WindowSize.Default})" };
+        var shots = CliOptions.Path("--shots", "DIR", "Also write a PNG of one frame of each phase into DIR, to look at");
+        var shotFrame = CliOptions.Integer("--shot-frame", "N", "Which frame of each phase --shots writes (default: 30)", 1);
         var command = new Command("bench",
             "Play a scripted sequence on a board (idle, a drag, a move with refill, a bomb, a wave change) uncapped in a window, " +
             "and print the median and 99th-percentile frame time and the bytes allocated per frame of each phase, " +
             "beside a blank window and a blank window drawn through a render target measured in the same run.")
         {
-            level, seed, frames, window,
+            level, seed, frames, window, shots, shotFrame,
         };
         command.SetAction(result =>
         {
@@ -28,7 +30,7 @@ public sealed class BenchCommand : Subcommand
                 return DesktopCommandLine.UsageError;
             }
             var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
-                result.GetValue(frames) ?? 240, size.Width, size.Height);
+                result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30);
             return FrameBench.Run(settings, context.ContentDirectory, context.Output, context.Error);
         });
         return command;

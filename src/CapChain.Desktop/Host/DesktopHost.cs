@@ -113,9 +113,7 @@ internal static class DesktopHost
                 world.Tick(dt);
                 audio.Update();
 
-                view.BeginFrame();
-                renderer.Draw(world, view.Width, view.Height);
-                view.EndFrame();
+                renderer.Render(world, view);
                 stats.EndFrame();
 
                 // A scene asked for during the frame replaces the current one once the frame is drawn.
@@ -136,6 +134,7 @@ internal static class DesktopHost
         {
             Application.SceneRequested -= OnSceneRequested;
             GlfwCallbacks.Uninstall();
+            renderer.Dispose();
             ui.Dispose();
             models.Dispose();
             view.Dispose();

@@ -3,7 +3,8 @@ using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Desktop.Rendering.Shaders;
 using CapChain.Engine.Services;
 using Raylib_cs;
-using ModelId = CapChain.Engine.Visuals.ModelId;
+using CapChain.Engine.Visuals;
+using Color = Raylib_cs.Color;
 
 namespace CapChain.Desktop.Rendering;
 
@@ -18,7 +19,10 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// <summary>Light travelling down, from the front-left, slightly towards the board.</summary>
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
 
-    private readonly Dictionary<ModelId, Model> models = new();
+    private readonly Model[] models = new Model[Enum.GetValues<ModelId>().Length];
+    private readonly Model[] caps = new Model[Enum.GetValues<EmblemId>().Length];
+    private readonly (Vector3 Min, Vector3 Max)[] bounds = new (Vector3, Vector3)[Enum.GetValues<ModelId>().Length];
+    private readonly Model particle;
     private readonly Shader shader;
     private readonly bool ownsShader;
     private readonly int lightDirectionLocation;
@@ -51,38 +55,43 @@ public sealed unsafe class ModelLibrary : IDisposable
 
         foreach (var (id, build) in ModelMeshes.All)
         {
-            models.Add(id, Upload(build()));
+            var data = build();
+            bounds[(int)id] = data.Bounds();
+            models[(int)id] = Upload(data);
         }
+        caps[(int)EmblemId.None] = models[(int)ModelId.Cap];
+        foreach (var emblem in Emblems.All)
+        {
+            caps[(int)emblem] = Upload(ModelMeshes.BuildCap(emblem));
+        }
+        particle = Upload(ModelMeshes.BuildParticle());
     }
 
     /// <summary>Whether a model of this id exists.</summary>
-    public bool Contains(ModelId id) => models.ContainsKey(id);
+    public bool Contains(ModelId id) => (uint)id < (uint)models.Length && models[(int)id].MeshCount > 0;
+
+    /// <summary>The model's box in its own space.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds(ModelId id) => bounds[(int)id];
 
     /// <summary>
-    /// Draws a model inside BeginMode3D. <paramref name="world"/> is a System.Numerics world matrix
-    /// (row vectors: compose as scale * rotation * translation, translation in M41..M43); it is
-    /// transposed here into raylib's order.
+    /// Draws a model inside BeginMode3D; a cap wears <paramref name="emblem"/>. <paramref name="world"/> is a
+    /// System.Numerics world matrix in raylib's space (row vectors: compose as scale * rotation * translation,
+    /// translation in M41..M43); it is transposed here into raylib's order.
     /// </summary>
-    /// <exception cref="KeyNotFoundException">No model has this id.</exception>
-    public void Draw(ModelId id, Matrix4x4 world, Color tint)
-    {
-        if (!TryDraw(id, world, tint))
-        {
-            throw new KeyNotFoundException($"No model with id {id}; known ids: {string.Join(", ", Ids)}");
-        }
-    }
-
-    /// <summary>Like <see cref="Draw"/>, but returns false instead of throwing for an unknown id.</summary>
-    public bool TryDraw(ModelId id, Matrix4x4 world, Color tint)
+    public void Draw(ModelId id, Matrix4x4 world, Color tint, EmblemId emblem = EmblemId.None)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!models.TryGetValue(id, out var model))
-        {
-            return false;
-        }
-        model.Transform = Matrix4x4.Transpose(world);
-        Raylib.DrawModel(model, Vector3.Zero, 1f, tint);
-        return true;
+        var model = id == ModelId.Cap && (uint)emblem < (uint)caps.Length ? caps[(int)emblem] : models[(int)id];
+        DrawMesh(model, world, tint);
+    }
+
+    /// <summary>A particle of a burst: a small round piece, cheap enough to draw dozens a frame.</summary>
+    public void DrawParticle(Matrix4x4 world, Color tint) => DrawMesh(particle, world, tint);
+
+    private static void DrawMesh(Model model, Matrix4x4 world, Color tint)
+    {
+        model.Materials[0].Maps[0].Color = tint;
+        Raylib.DrawMesh(model.Meshes[0], model.Materials[0], Matrix4x4.Transpose(world));
     }
 
     /// <summary>
@@ -109,17 +118,16 @@ public sealed unsafe class ModelLibrary : IDisposable
         // them now would call into a context that is gone and crash the process on its way out.
         if (Raylib.IsWindowReady())
         {
-            foreach (var model in models.Values)
+            foreach (var model in models.Concat(caps.Skip(1)).Append(particle))
             {
                 // Unloads the meshes and frees the material maps; the shared shader is left to us.
-                Raylib.UnloadModel(model);
+                if (model.MeshCount > 0) Raylib.UnloadModel(model);
             }
             if (ownsShader)
             {
                 Raylib.UnloadShader(shader);
             }
         }
-        models.Clear();
     }
 
     private Model Upload(MeshData data)

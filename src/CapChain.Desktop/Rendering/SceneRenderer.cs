@@ -1,10 +1,10 @@
 using System.Numerics;
+using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
 using CapChain.Engine.Visuals;
 using Raylib_cs;
 using EngineCamera = CapChain.Engine.Visuals.Camera;
-using EngineColor = CapChain.Engine.Visuals.Color;
 using Color = Raylib_cs.Color;
 
 namespace CapChain.Desktop.Rendering;
@@ -15,14 +15,32 @@ namespace CapChain.Desktop.Rendering;
 /// drawing the meshes, lines and particles of the layers it lists; canvases are drawn in the same
 /// ascending order by their sort order, after the cameras of an equal or lower order, so a camera of a
 /// higher order draws over the canvases below it and under those above it.
+/// The first camera that clears keeps a picture of everything of its that stands still (see
+/// <see cref="BoardCache"/>) and draws only what moves over it; what moves is read from the scene itself
+/// (<see cref="MotionTracker"/>). Meshes inside a solid crate are not drawn.
 /// Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Frames between rebuilds that only fold meshes which came to rest into the kept picture.</summary>
+    private const int RefoldSpacing = 30;
+
     private readonly ModelLibrary models;
     private readonly UiRenderer ui;
+    private readonly BoardCache cache = new();
+    private readonly MotionTracker motion = new();
     private readonly List<EngineCamera> cameras = new();
     private readonly List<Canvas> canvases = new();
+    private readonly DrawBuffer board = new();
+    private readonly DrawBuffer other = new();
+    private readonly List<(int Index, Matrix4x4 Inverse)> solids = new();
+    private EngineCamera? boardCamera;
+    private Camera3D boardView;
+    private bool cacheReady;
+    private Camera3D cachedView;
+    private int build;
+    private int builtAt;
+    private int cachedCount;
     private World? world;
 
     public SceneRenderer(ModelLibrary models, UiRenderer ui)
@@ -31,12 +49,83 @@ internal sealed class SceneRenderer
         this.ui = ui;
     }
 
-    public void Draw(World scene, int width, int height)
+    /// <summary>Whether still meshes are kept in a picture between frames; off, every frame draws everything.</summary>
+    public bool KeepsStillPicture { get; set; } = true;
+
+    /// <summary>How many times the kept picture has been drawn since the start: the bench's measure of churn.</summary>
+    public int Rebuilds => build;
+
+    /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
+    public void Render(World scene, GameView view)
     {
         world = scene;
+        Prepare(scene, view.Width, view.Height);
+        view.BeginFrame();
+        Draw(scene, view.Width, view.Height);
+        view.EndFrame();
+        world = null;
+    }
+
+    private void Prepare(World scene, int width, int height)
+    {
+        motion.BeginFrame();
         // The pointer finds the topmost canvas by the same order.
         DrawOrder.Collect(scene, cameras, canvases);
 
+        boardCamera = null;
+        if (!KeepsStillPicture || !cache.Available) return;
+        foreach (var camera in cameras)
+        {
+            if (camera.ClearColor is null) continue;
+            boardCamera = camera;
+            break;
+        }
+        if (boardCamera is null) return;
+
+        Gather(boardCamera, board);
+        boardView = Space.ToRaylib(boardCamera);
+        var valid = 0;
+        var settled = false;
+        for (var i = 0; i < board.Count; i++)
+        {
+            ref var item = ref board.Items[i];
+            motion.Observe(ref item, build, builtAt);
+            if (item.Hidden) continue;
+            if (item.Cached) valid++;
+            else if (!item.Moving) settled = true;
+        }
+        var stale = !cacheReady || valid != cachedCount || !Same(boardView, cachedView)
+                    || cache.Width != width || cache.Height != height;
+        if (stale || (settled && motion.Frame - builtAt >= RefoldSpacing)) Rebuild(boardCamera.ClearColor!.Value, width, height);
+    }
+
+    private void Rebuild(CapChain.Engine.Visuals.Color clear, int width, int height)
+    {
+        build++;
+        builtAt = motion.Frame;
+        cachedCount = 0;
+        cache.BeginBuild(width, height);
+        Raylib.ClearBackground(Space.ToRaylib(clear));
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginMode3D(boardView);
+        for (var i = 0; i < board.Count; i++)
+        {
+            ref var item = ref board.Items[i];
+            if (item.Hidden || item.Moving) continue;
+            models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+            motion.Cache(item, build);
+            item.Cached = true;
+            cachedCount++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndBlendMode();
+        cache.EndBuild();
+        cachedView = boardView;
+        cacheReady = true;
+    }
+
+    private void Draw(World scene, int width, int height)
+    {
         // Cameras and canvases take turns in one ascending order; at equal order the camera goes first.
         var c = 0;
         foreach (var camera in cameras)
@@ -45,89 +134,142 @@ internal sealed class SceneRenderer
             DrawCamera(camera);
         }
         while (c < canvases.Count) ui.Draw(canvases[c++], scene, width, height);
-        world = null;
     }
 
     private void DrawCamera(EngineCamera camera)
     {
-        if (camera.ClearColor is { } clear) Raylib.ClearBackground(Space.ToRaylib(clear));
-        Raylib.BeginMode3D(Space.ToRaylib(camera));
-        foreach (var root in world!.Roots)
+        DrawBuffer buffer;
+        if (camera == boardCamera)
         {
-            if (root.ActiveInHierarchy) DrawObject(root, Matrix4x4.Identity, camera);
+            buffer = board;
+            cache.Present();
+            Raylib.BeginMode3D(boardView);
         }
+        else
+        {
+            buffer = other;
+            Gather(camera, buffer);
+            if (camera.ClearColor is { } clear) Raylib.ClearBackground(Space.ToRaylib(clear));
+            Raylib.BeginMode3D(Space.ToRaylib(camera));
+        }
+        for (var i = 0; i < buffer.Count; i++)
+        {
+            ref readonly var item = ref buffer.Items[i];
+            if (!item.Hidden && !item.Cached) models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+        }
+        foreach (var (line, matrix) in buffer.Lines) WorldEffects.DrawLine(line, matrix);
+        foreach (var (effect, matrix) in buffer.Particles) WorldEffects.DrawParticles(models, effect, matrix);
         Raylib.EndMode3D();
     }
 
-    private void DrawObject(GameObject go, Matrix4x4 parentWorld, EngineCamera camera)
+    /// <summary>Everything <paramref name="camera"/> draws this frame, with what lies inside a solid crate marked hidden.</summary>
+    private void Gather(EngineCamera camera, DrawBuffer buffer)
+    {
+        buffer.Clear();
+        foreach (var root in world!.Roots)
+        {
+            if (root.ActiveInHierarchy) Walk(root, Matrix4x4.Identity, camera, animated: false, buffer);
+        }
+        HideInsideSolids(buffer);
+    }
+
+    private void Walk(GameObject go, Matrix4x4 parentWorld, EngineCamera camera, bool animated, DrawBuffer buffer)
     {
         var t = go.Transform;
         var local = t.LocalMatrix;
-        if (go.GetComponent<Animator>() is { Enabled: true } animator) local = Clips.Pose(animator.Clip, animator.Elapsed) * local;
+        if (go.GetComponent<Animator>() is { Enabled: true } animator)
+        {
+            local = Clips.Pose(animator.Clip, animator.Elapsed) * local;
+            animated |= animator.Clip != ClipId.None;
+        }
         var worldMatrix = local * parentWorld;
 
         if (camera.Draws(go.Layer))
         {
-            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh)
+            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh && models.Contains(mesh.Model))
             {
-                models.TryDraw(mesh.Model, Space.ToRaylib(worldMatrix), Space.ToRaylib(mesh.Tint));
+                buffer.Add(new DrawItem
+                {
+                    Renderer = mesh,
+                    Model = mesh.Model,
+                    Emblem = mesh.Emblem,
+                    World = Space.ToRaylib(worldMatrix),
+                    Tint = Space.ToRaylib(mesh.Tint),
+                    Moving = animated,
+                });
             }
-            if (go.GetComponent<LineRenderer>() is { Enabled: true } line) DrawLine(line, worldMatrix);
-            if (go.GetComponent<ParticleEffect>() is { } effect) DrawParticles(effect, worldMatrix);
+            if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) buffer.Lines.Add((line, worldMatrix));
+            if (go.GetComponent<ParticleEffect>() is { } effect && effect.Age >= 0f) buffer.Particles.Add((effect, worldMatrix));
         }
 
         foreach (var child in t.Children)
         {
-            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) DrawObject(child.GameObject, worldMatrix, camera);
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) Walk(child.GameObject, worldMatrix, camera, animated, buffer);
         }
     }
 
-    private void DrawLine(LineRenderer line, Matrix4x4 worldMatrix)
+    /// <summary>A mesh whose box lies wholly inside an opaque crate's solid core cannot be seen (the can, the inner layers).</summary>
+    private void HideInsideSolids(DrawBuffer buffer)
     {
-        var points = line.Positions;
-        if (points.Length == 0) return;
-        var colour = Space.ToRaylib(line.Tint);
-        var radius = line.Width / 2f;
-        var previous = Vector3.Zero;
-        for (var i = 0; i < points.Length; i++)
+        solids.Clear();
+        for (var i = 0; i < buffer.Count; i++)
         {
-            var p = line.UseWorldSpace ? points[i] : Vector3.Transform(points[i], worldMatrix);
-            var r = Space.ToRaylib(p);
-            Raylib.DrawSphereEx(r, radius, 6, 8, colour);
-            if (i > 0) Raylib.DrawCylinderEx(previous, r, radius, radius, 8, colour);
-            previous = r;
+            ref readonly var item = ref buffer.Items[i];
+            if (item.Model == ModelId.Crate && item.Tint.A == 255 && Matrix4x4.Invert(item.World, out var inverse)) solids.Add((i, inverse));
         }
-    }
-
-    private void DrawParticles(ParticleEffect effect, Matrix4x4 worldMatrix)
-    {
-        var age = effect.Age;
-        if (age < 0f) return;
-        var origin = worldMatrix.Translation;
-        var life = Math.Max(0.01f, effect.Lifetime);
-        var fade = 1f - age / life;
-        var second = effect.SecondColor ?? effect.Color;
-        for (var i = 0; i < effect.Count; i++)
+        if (solids.Count == 0) return;
+        for (var i = 0; i < buffer.Count; i++)
         {
-            var direction = Scatter(effect.Seed, i, effect.Style == EffectStyle.Confetti);
-            var speed = effect.Speed * (0.55f + 0.45f * Noise.Hash01(effect.Seed, i, 3));
-            var p = origin + direction * speed * age * (1f - 0.35f * age / life);
-            p.Y -= 0.5f * effect.Gravity * age * age;
-            var size = effect.Size * (0.6f + 0.4f * Noise.Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
-            var colour = i % 3 == 0 ? second : effect.Color;
-            var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-            models.TryDraw(ModelId.Sphere, Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
+            ref var item = ref buffer.Items[i];
+            var (min, max) = models.Bounds(item.Model);
+            foreach (var (index, inverse) in solids)
+            {
+                if (index != i && Inside(min, max, item.World * inverse))
+                {
+                    item.Hidden = true;
+                    break;
+                }
+            }
         }
     }
 
-    /// <summary>A fixed direction per particle: mostly outward and up, the same for the same burst.</summary>
-    private static Vector3 Scatter(int seed, int i, bool wide)
+    private static bool Inside(Vector3 min, Vector3 max, Matrix4x4 toSolid)
     {
-        var a = Noise.Hash01(seed, i, 1) * MathF.Tau;
-        var up = wide ? 0.2f + 0.8f * Noise.Hash01(seed, i, 2) : 0.35f + 0.65f * Noise.Hash01(seed, i, 2);
-        var flat = MathF.Sqrt(MathF.Max(0f, 1f - up * up));
-        return new Vector3(MathF.Cos(a) * flat, up, MathF.Sin(a) * flat);
+        const float core = ModelMeshes.CrateCore;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var p = Vector3.Transform(corner, toSolid);
+            if (MathF.Abs(p.X) > core || MathF.Abs(p.Y) > core || MathF.Abs(p.Z) > core) return false;
+        }
+        return true;
     }
 
+    private static bool Same(Camera3D a, Camera3D b) =>
+        a.Position == b.Position && a.Target == b.Target && a.Up == b.Up && a.FovY == b.FovY && a.Projection == b.Projection;
 
+    public void Dispose() => cache.Dispose();
+
+    /// <summary>A camera's meshes, lines and particles of one frame; grows to the largest frame and stays.</summary>
+    private sealed class DrawBuffer
+    {
+        public DrawItem[] Items = new DrawItem[256];
+        public int Count;
+        public readonly List<(LineRenderer, Matrix4x4)> Lines = new();
+        public readonly List<(ParticleEffect, Matrix4x4)> Particles = new();
+
+        public void Clear()
+        {
+            Array.Clear(Items, 0, Count);
+            Count = 0;
+            Lines.Clear();
+            Particles.Clear();
+        }
+
+        public void Add(in DrawItem item)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            Items[Count++] = item;
+        }
+    }
 }

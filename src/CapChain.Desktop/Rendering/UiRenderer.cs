@@ -4,6 +4,8 @@ using System.Text;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
 using CapChain.Game.UI;
+using CapChain.Desktop.Rendering.Meshes;
+using CapChain.Engine.Visuals;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 using Image = CapChain.Engine.UI.Image;
@@ -23,6 +25,9 @@ namespace CapChain.Desktop.Rendering;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private const int FontBaseSize = 96;
+
+    /// <summary>An icon's emblem spans this share of it, like the emblem on a cap's top.</summary>
+    private const float EmblemShare = 0.5f;
 
     /// <summary>Canvas units: rounded images up to about 340 units across keep their usual corners.</summary>
     private const float MaxCornerRadius = 60f;
@@ -107,10 +112,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var source = new Rectangle(0, 0, texture.Width * fill, texture.Height);
             Raylib.DrawTexturePro(texture, source, filled, Vector2.Zero, 0f, tint);
-            return;
+        }
+        else
+        {
+            DrawShape(image.Sprite?.Shape ?? SpriteShape.Rect, rect, filled, tint, maxRadius);
+        }
+        if (image.Sprite?.Emblem is { } emblem and not EmblemId.None && fill >= 1f) DrawEmblem(emblem, rect, alpha);
+    }
+
+    /// <summary>The emblem over the middle of an icon, the same shape as on the caps.</summary>
+    private static void DrawEmblem(EmblemId emblem, Rectangle rect, float alpha)
+    {
+        var triangles = Emblems.Triangles(emblem);
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        var half = EmblemShare * MathF.Min(rect.Width, rect.Height) / 2f;
+        var e = ModelMeshes.EmblemColor;
+        var colour = new Color(e.R, e.G, e.B, (byte)Math.Clamp(alpha * 255f + 0.5f, 0f, 255f));
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            Raylib.DrawTriangle(At(triangles[i]), At(triangles[i + 1]), At(triangles[i + 2]), colour);
         }
 
-        switch (image.Sprite?.Shape ?? SpriteShape.Rect)
+        Vector2 At(Vector2 p) => centre + new Vector2(p.X * half, -p.Y * half);
+    }
+
+    private static void DrawShape(SpriteShape shape, Rectangle rect, Rectangle filled, Color tint, float maxRadius)
+    {
+
+        switch (shape)
         {
             case SpriteShape.Circle:
                 Raylib.DrawEllipse((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, tint);

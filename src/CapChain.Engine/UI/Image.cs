@@ -15,8 +15,12 @@ public sealed class Image : Component
     public bool RaycastTarget { get; set; }
 }
 
-/// <summary>A named picture; without a texture path the renderer draws its shape in the image colour.</summary>
-public sealed record Sprite(string Name, string? TexturePath = null, SpriteShape Shape = SpriteShape.RoundedRect);
+/// <summary>
+/// A named picture; without a texture path the renderer draws its shape in the image colour. An emblem is
+/// drawn over its middle.
+/// </summary>
+public sealed record Sprite(string Name, string? TexturePath = null, SpriteShape Shape = SpriteShape.RoundedRect,
+    CapChain.Engine.Visuals.EmblemId Emblem = CapChain.Engine.Visuals.EmblemId.None);
 
 public enum SpriteShape
 {

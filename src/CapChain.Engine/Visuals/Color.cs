@@ -25,5 +25,5 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }
 
-/// <summary>A named look for renderers: a colour and, optionally, a texture by path.</summary>
-public sealed record Material(string Name, Color Color, string? TexturePath = null);
+/// <summary>A named look for renderers: a colour, optionally a texture by path, and an emblem for lines that wear it.</summary>
+public sealed record Material(string Name, Color Color, string? TexturePath = null, EmblemId Emblem = EmblemId.None);

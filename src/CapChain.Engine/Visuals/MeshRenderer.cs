@@ -10,6 +10,9 @@ public sealed class MeshRenderer : Component
     public Color Color { get; set; } = Color.White;
     public Material? Material { get; set; }
 
+    /// <summary>A raised mark on the model's top (caps have one per kind), in a pale shade of the tint.</summary>
+    public EmblemId Emblem { get; set; }
+
     /// <summary>The tint the renderer uses: the material's colour when one is set.</summary>
     public Color Tint => Material?.Color ?? Color;
 }

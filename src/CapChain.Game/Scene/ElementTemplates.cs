@@ -44,6 +44,7 @@ public static class ElementTemplates
             var mesh = model.AddComponent<MeshRenderer>();
             mesh.Model = ModelId.Cap;
             mesh.Color = colour;
+            mesh.Emblem = Palette.EmblemOf(kind);
             model.AddComponent<Animator>().Clip = ClipId.Wobble;
         }));
     }

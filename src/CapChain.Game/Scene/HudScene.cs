@@ -31,7 +31,7 @@ public static class HudScene
         {
             GameplayElementType.allCaps, GameplayElementType.pepsiCap, GameplayElementType.fantaCap, GameplayElementType.spriteCap,
             GameplayElementType.redBullCap, GameplayElementType.colaCap, GameplayElementType.coronaCan,
-        }.Select(k => Sprite(k.ToString(), SpriteShape.Circle)).ToList();
+        }.Select(k => Sprite(k.ToString(), SpriteShape.Circle) with { Emblem = Palette.EmblemOf(k) }).ToList();
 
     /// <summary>
     /// The smallest text of the HUD, in canvas units: 12 pixels high at the smallest window (a quarter of

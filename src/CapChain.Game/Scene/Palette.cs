@@ -32,4 +32,18 @@ public static class Palette
         GameplayElementType.coronaCan => Can,
         _ => Color.White,
     };
+
+    /// <summary>
+    /// Each cap kind's emblem. The pairs that some eyes see alike (red and green, blue and purple) get
+    /// shapes that look least alike.
+    /// </summary>
+    public static EmblemId EmblemOf(GameplayElementType kind) => kind switch
+    {
+        GameplayElementType.pepsiCap => EmblemId.Drop,
+        GameplayElementType.fantaCap => EmblemId.Star,
+        GameplayElementType.spriteCap => EmblemId.Leaf,
+        GameplayElementType.redBullCap => EmblemId.Bolt,
+        GameplayElementType.colaCap => EmblemId.Ring,
+        _ => EmblemId.None,
+    };
 }

@@ -82,7 +82,7 @@ public static class TutorialScene
         return go;
     }
 
-    private static Material LineMaterial(GameplayElementType kind) => new($"line {kind}", Palette.Of(kind));
+    private static Material LineMaterial(GameplayElementType kind) => new($"line {kind}", Palette.Of(kind), Emblem: Palette.EmblemOf(kind));
 
     /// <summary>
     /// Box 01 fills the canvas, so its home is (0, 0): the dimming behind the caps, the panel under the

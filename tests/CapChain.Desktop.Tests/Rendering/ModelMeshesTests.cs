@@ -101,6 +101,69 @@ public class ModelMeshesTests
         }
     }
 
+    public static TheoryData<EmblemId> AllEmblems => new(Emblems.All);
+
+    [Theory]
+    [MemberData(nameof(AllEmblems))]
+    public void A_cap_with_an_emblem_is_well_formed_and_the_emblem_stands_proud_of_its_top(EmblemId emblem)
+    {
+        var plain = Build(ModelId.Cap);
+        var mesh = ModelMeshes.BuildCap(emblem);
+        var plainTop = plain.Bounds().Max.Y;
+
+        Assert.All(mesh.Indices, index => Assert.InRange(index, 0, mesh.VertexCount - 1));
+        Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            var face = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            Assert.True(Vector3.Dot(face, mesh.Normals[a] + mesh.Normals[b] + mesh.Normals[c]) > 0f, $"{emblem}: triangle {t / 3} faces away");
+        }
+        // The emblem: the vertices that take little of the tint, inside the top's lighter ring, the highest of the cap.
+        var marks = Enumerable.Range(0, mesh.VertexCount).Where(i => mesh.Colors[i].A < 255).ToArray();
+        Assert.NotEmpty(marks);
+        Assert.All(marks, i => Assert.True(new Vector2(mesh.Positions[i].X, mesh.Positions[i].Z).Length() <= ModelMeshes.EmblemRadius + 1e-5f));
+        Assert.True(marks.Max(i => mesh.Positions[i].Y) > plainTop, $"{emblem} does not rise above the cap's top");
+        Assert.All(Enumerable.Range(0, mesh.VertexCount).Except(marks), i => Assert.Equal(255, mesh.Colors[i].A));
+    }
+
+    [Fact]
+    public void Every_emblem_covers_a_shape_of_its_own()
+    {
+        // Each emblem's triangles as a coarse picture; any two pictures differ in a good share of their cells.
+        const int cells = 24;
+        bool[] Picture(EmblemId emblem)
+        {
+            var triangles = Emblems.Triangles(emblem);
+            var picture = new bool[cells * cells];
+            for (var y = 0; y < cells; y++)
+            for (var x = 0; x < cells; x++)
+            {
+                var p = new Vector2((x + 0.5f) / cells * 2f - 1f, (y + 0.5f) / cells * 2f - 1f);
+                for (var i = 0; i < triangles.Length && !picture[y * cells + x]; i += 3)
+                {
+                    picture[y * cells + x] = InTriangle(p, triangles[i], triangles[i + 1], triangles[i + 2]);
+                }
+            }
+            return picture;
+        }
+
+        var pictures = Emblems.All.ToDictionary(e => e, Picture);
+        Assert.All(pictures, entry => Assert.InRange(entry.Value.Count(c => c), cells * cells / 10, cells * cells * 3 / 4));
+        foreach (var a in Emblems.All)
+        foreach (var b in Emblems.All.Where(b => b > a))
+        {
+            var differ = pictures[a].Zip(pictures[b]).Count(pair => pair.First != pair.Second);
+            Assert.True(differ > cells * cells / 8, $"{a} and {b} differ in only {differ} cells");
+        }
+
+        static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+        {
+            static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+            return Cross(b - a, p - a) >= 0f && Cross(c - b, p - b) >= 0f && Cross(a - c, p - c) >= 0f;
+        }
+    }
+
     [Fact]
     public void The_cap_rim_has_21_ridges()
     {

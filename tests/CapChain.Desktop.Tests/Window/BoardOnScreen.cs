@@ -11,12 +11,17 @@ using EngineColor = CapChain.Engine.Visuals.Color;
 namespace CapChain.Desktop.Tests.Window;
 
 /// <summary>
-/// Whether a picture of the window shows a level's board: at the projected centre of every cap the
-/// picture shows that cap's colour. The expected board comes from building the same scene headless with
+/// Whether a picture of the window shows a level's board: on the face of every cap, beside its emblem,
+/// the picture shows that cap's colour. The expected board comes from building the same scene headless with
 /// the same seed, at the picture's size.
 /// </summary>
 internal static class BoardOnScreen
 {
+    // Where a cap's top shows its plain colour, from its centre in world units: outside the emblem and the
+    // lighter ring, inside the rim.
+    private const float FaceOffset = 0.31f;
+    private const float FaceHeight = 0.1f;
+
     public static void AssertShown(Image image, int seed, int level, ITestOutputHelper output)
     {
         var expected = ExpectedCaps(seed, level, new Vector2(image.Width, image.Height));
@@ -28,10 +33,10 @@ internal static class BoardOnScreen
             else output.WriteLine($"at {pixel}: saw {seen.R},{seen.G},{seen.B}, expected {colour}");
         }
         // Lighting and anti-aliasing may fool a pixel or two; a blank or black frame fools them all.
-        Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} cap centres show their cap's colour");
+        Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} points on the caps' faces show their cap's colour");
     }
 
-    /// <summary>The screen position and colour of every cap of the level, as the game will draw it.</summary>
+    /// <summary>Two screen positions on the face of every cap of the level, and its colour, as the game will draw it.</summary>
     private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int seed, int level, Vector2 size)
     {
         using var services = ApplicationGate.Enter();
@@ -47,8 +52,11 @@ internal static class BoardOnScreen
         foreach (var element in scene.LevelController.currentLevelTiles)
         {
             if (element is not CapController cap) continue;
-            var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
-            caps.Add((new Vector2(p.X, p.Y), Palette.Of(cap.gameplayElementType)));
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position + new Vector3(side * FaceOffset, FaceHeight, 0f), world.ScreenSize);
+                caps.Add((new Vector2(p.X, p.Y), Palette.Of(cap.gameplayElementType)));
+            }
         }
         Assert.NotEmpty(caps);
         return caps;

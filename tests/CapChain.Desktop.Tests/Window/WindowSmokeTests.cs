@@ -12,7 +12,7 @@ namespace CapChain.Desktop.Tests.Window;
 
 /// <summary>
 /// Starts the real game in a window under a virtual X server, lets it draw some frames, takes its
-/// screenshot, and checks that the board is on it: at the projected centre of every cap the picture shows
+/// screenshot, and checks that the board is on it: on the face of every cap, beside its emblem, the picture shows
 /// that cap's colour. The expected board comes from building the same scene headless with the same seed.
 /// </summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
@@ -22,6 +22,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     // The second level: no tutorial hand or dimming over the caps, so every centre shows its cap.
     private const int Level = 1;
     private const int Width = 540;
+
     private const int Height = 960;
 
     [SkippableFact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using ModelId = CapChain.Engine.Visuals.ModelId;
+using CapChain.Engine.Visuals;
+using Color = Raylib_cs.Color;
 
 namespace CapChain.Desktop.Rendering.Meshes;
 
@@ -28,6 +29,20 @@ internal static class ModelMeshes
     public const int CapRidges = 21;
     public const float CapDiameter = 0.08f;
     public const float CapHeight = 0.022f;
+    private const float CapTopEdge = 0.0325f;
+    private const float CapShoulderTop = 0.0093f;
+
+    /// <summary>The emblem's reach from the cap's axis: inside the lighter ring of the top.</summary>
+    public const float EmblemRadius = 0.0195f;
+
+    /// <summary>Half the side of the crate's solid core: what lies inside it cannot be seen.</summary>
+    public const float CrateCore = 0.465f;
+
+    /// <summary>
+    /// Near white, and its alpha tells the lit shader to take only a touch of the tint, so every kind's
+    /// emblem stands out pale against its own colour.
+    /// </summary>
+    public static readonly Color EmblemColor = new(246, 246, 246, 56);
 
     private static readonly Color White = Color.White;
 
@@ -47,7 +62,38 @@ internal static class ModelMeshes
     public static MeshData BuildSphere()
     {
         var mesh = new MeshData();
-        mesh.Lathe(Arc(0.5f, 0f, 0f, -90f, 90f, 16, White), 32);
+        mesh.Lathe(Arc(0.5f, 0f, 0f, -90f, 90f, 10, White), 20);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A particle: a sphere of diameter 1 cut to twenty faces. Bursts are dozens of pieces a few pixels
+    /// wide, where a round sphere would only cost vertices.
+    /// </summary>
+    public static MeshData BuildParticle()
+    {
+        var t = (1f + MathF.Sqrt(5f)) / 2f;
+        Vector3[] corners =
+        [
+            new(-1, t, 0), new(1, t, 0), new(-1, -t, 0), new(1, -t, 0),
+            new(0, -1, t), new(0, 1, t), new(0, -1, -t), new(0, 1, -t),
+            new(t, 0, -1), new(t, 0, 1), new(-t, 0, -1), new(-t, 0, 1),
+        ];
+        (int, int, int)[] faces =
+        [
+            (0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
+            (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1),
+        ];
+        var mesh = new MeshData();
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Normalize(corner);
+            mesh.Vertex(p * 0.5f, p, White);
+        }
+        foreach (var (a, b, c) in faces)
+        {
+            mesh.Triangle(a, b, c, mesh.Positions[a] + mesh.Positions[b] + mesh.Positions[c]);
+        }
         return mesh;
     }
 
@@ -72,25 +118,27 @@ internal static class ModelMeshes
 
     /// <summary>
     /// A crimped drink cap: a fluted skirt of 21 ridges, a rounded shoulder and a slightly domed top
-    /// with a lighter ring. Grooves are baked darker than the ridges so the crimp reads from above.
+    /// with a lighter ring. Grooves are baked darker than the ridges so the crimp reads from above. A cap
+    /// is about 60 pixels across on the portrait window, so a peak and a groove per ridge and a few rows
+    /// per curve are all the pixels can show.
     /// </summary>
-    public static MeshData BuildCap()
+    public static MeshData BuildCap() => BuildCap(EmblemId.None);
+
+    /// <summary>The cap with an emblem raised on its top, in a pale colour that the tint barely touches.</summary>
+    public static MeshData BuildCap(EmblemId emblem)
     {
         const float outer = CapDiameter / 2f;
         const float bottom = -CapHeight / 2f;
-        const float top = CapHeight / 2f;
         const float skirtTop = 0.0045f;
-        const float shoulderTop = 0.0093f;
-        const float topEdge = 0.0325f;
-        const float dome = top - shoulderTop;
-        const int segments = CapRidges * 4;
+        const float segmentsPerRidge = 2;
+        const int segments = (int)(CapRidges * segmentsPerRidge);
 
         var body = Grey(0.86f);
         var face = Grey(0.78f);
         var ring = Grey(1f);
         var profile = new List<(float Radius, float Y, Color Color)>();
         // Skirt: ridged, flaring a little towards its lower edge.
-        var skirtRows = 6;
+        const int skirtRows = 2;
         for (var k = 0; k <= skirtRows; k++)
         {
             var t = (float)k / skirtRows;
@@ -99,22 +147,21 @@ internal static class ModelMeshes
         var skirtEnd = profile.Count - 1;
         // Shoulder: a quarter round from the skirt onto the top face.
         var shoulderRadius = outer - 0.0016f;
-        var shoulderRows = 6;
+        const int shoulderRows = 3;
         for (var k = 1; k <= shoulderRows; k++)
         {
             var a = MathF.PI / 2f * k / shoulderRows;
-            var r = topEdge + (shoulderRadius - topEdge) * MathF.Cos(a);
-            var y = skirtTop + (shoulderTop - skirtTop) * MathF.Sin(a);
+            var r = CapTopEdge + (shoulderRadius - CapTopEdge) * MathF.Cos(a);
+            var y = skirtTop + (CapShoulderTop - skirtTop) * MathF.Sin(a);
             profile.Add((r, y, k == shoulderRows ? face : body));
         }
         var shoulderEnd = profile.Count - 1;
         // Top face, domed, with a lighter ring; close rows give the ring crisp edges.
-        float[] radii = [0.030f, 0.0262f, 0.0257f, 0.0225f, 0.0220f, 0.015f, 0.008f, 0.003f, 0f];
+        float[] radii = [0.030f, 0.0262f, 0.0257f, 0.0225f, 0.0220f, 0.011f, 0f];
         foreach (var r in radii)
         {
-            var u = r / topEdge;
             var color = r is < 0.0258f and > 0.0221f ? ring : face;
-            profile.Add((r, shoulderTop + dome * (1f - u * u), color));
+            profile.Add((r, CapTopAt(r), color));
         }
 
         float Crimp(float theta) => 0.5f + 0.5f * MathF.Cos(CapRidges * theta);
@@ -144,7 +191,57 @@ internal static class ModelMeshes
             under[j] = new Vector3(r * MathF.Cos(theta), bottom, r * MathF.Sin(theta));
         }
         mesh.FlatPolygon(under, -Vector3.UnitY, Grey(0.45f));
+        if (emblem != EmblemId.None) Emboss(mesh, emblem);
         return mesh;
+    }
+
+    /// <summary>The height of the cap's domed top at a distance from its axis.</summary>
+    private static float CapTopAt(float r)
+    {
+        var u = r / CapTopEdge;
+        return CapShoulderTop + (CapHeight / 2f - CapShoulderTop) * (1f - u * u);
+    }
+
+    /// <summary>
+    /// Raises the emblem off the cap's dome: a top face following the dome and low walls bevelled outwards,
+    /// so the light picks out its edge. The viewer's up is the board's far side.
+    /// </summary>
+    private static void Emboss(MeshData mesh, EmblemId emblem)
+    {
+        const float raise = 0.0011f;
+        var colour = EmblemColor;
+        Vector3 At(Vector2 p, float lift)
+        {
+            var q = p * EmblemRadius;
+            return new Vector3(q.X, CapTopAt(q.Length()) + lift, -q.Y);
+        }
+
+        var triangles = Emblems.Triangles(emblem);
+        for (var i = 0; i < triangles.Length; i += 3)
+        {
+            var a = mesh.Vertex(At(triangles[i], raise), Vector3.UnitY, colour);
+            var b = mesh.Vertex(At(triangles[i + 1], raise), Vector3.UnitY, colour);
+            var c = mesh.Vertex(At(triangles[i + 2], raise), Vector3.UnitY, colour);
+            mesh.Triangle(a, b, c, Vector3.UnitY);
+        }
+        foreach (var outline in Emblems.Outlines(emblem))
+        {
+            for (var i = 0; i < outline.Length; i++)
+            {
+                var p0 = outline[i];
+                var p1 = outline[(i + 1) % outline.Length];
+                var edge = p1 - p0;
+                // Outlines run counter-clockwise, so the outside is on the right of each edge.
+                var side = Vector3.Normalize(new Vector3(edge.Y, 0f, edge.X));
+                var normal = Vector3.Normalize(side + 0.6f * Vector3.UnitY);
+                var a = mesh.Vertex(At(p0, -0.0003f), normal, colour);
+                var b = mesh.Vertex(At(p1, -0.0003f), normal, colour);
+                var c = mesh.Vertex(At(p1, raise), normal, colour);
+                var d = mesh.Vertex(At(p0, raise), normal, colour);
+                mesh.Triangle(a, b, c, normal);
+                mesh.Triangle(a, c, d, normal);
+            }
+        }
     }
 
     /// <summary>
@@ -156,7 +253,7 @@ internal static class ModelMeshes
         const float h = 0.5f;
         const float frame = 0.11f;
         const float inner = h - frame;
-        const float core = 0.465f;
+        const float core = CrateCore;
         const float plankTop = 0.484f;
         const int planks = 3;
         const float gap = 0.022f;
@@ -269,7 +366,7 @@ internal static class ModelMeshes
             (0f, 0.326f, lid),
         ];
         var mesh = new MeshData();
-        mesh.Lathe(profile, 40);
+        mesh.Lathe(profile, 28);
         return mesh;
     }
 
@@ -286,7 +383,7 @@ internal static class ModelMeshes
         var sparkCore = new Color(255, 226, 96, 255);
         var mesh = new MeshData();
 
-        mesh.Lathe(Arc(0.4f, 0f, 0f, -90f, 90f, 20, bodyColor), 36);
+        mesh.Lathe(Arc(0.4f, 0f, 0f, -90f, 90f, 12, bodyColor), 24);
         mesh.Lathe(
         [
             (0.115f, 0.33f, collarColor), (0.115f, 0.425f, collarColor), (0.108f, 0.438f, collarColor),
@@ -343,8 +440,8 @@ internal static class ModelMeshes
         const float corner = 0.09f;
         const float bevel = 0.035f;
         const float depth = 0.12f;
-        const int cornerSteps = 6;
-        const int bevelSteps = 6;
+        const int cornerSteps = 3;
+        const int bevelSteps = 3;
 
         var topColor = Grey(1f);
         var sideColor = Grey(0.7f);

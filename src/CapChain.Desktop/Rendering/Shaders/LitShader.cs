@@ -2,7 +2,7 @@ namespace CapChain.Desktop.Rendering.Shaders;
 
 /// <summary>
 /// The one lit shader every model uses: a directional light, a sky/ground ambient and a touch of
-/// specular. Output is vertex colour × tint (raylib's colDiffuse) × lighting, so the baked grey levels
+/// specular. Output is vertex colour × tint (raylib's colDiffuse, weighted by the vertex alpha) × lighting, so the baked grey levels
 /// of a model shade whatever colour the scene tints it with. The uniform names raylib fills by itself
 /// (mvp, matModel, matNormal, matView, colDiffuse) are used as they are; the light is ours.
 /// </summary>
@@ -66,9 +66,10 @@ internal static class LitShader
             vec3 halfway = normalize(toLight + toEye);
             float specular = diffuse > 0.0 ? pow(max(dot(n, halfway), 0.0), 40.0) * 0.22 : 0.0;
 
-            vec4 albedo = fragColor * colDiffuse;
-            vec3 lit = albedo.rgb * (ambient + lightColor * diffuse) + lightColor * specular;
-            finalColor = vec4(min(lit, vec3(1.0)), albedo.a);
+            // A vertex's alpha is how much of the tint it takes: emblems keep their own pale colour.
+            vec3 albedo = fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
+            vec3 lit = albedo * (ambient + lightColor * diffuse) + lightColor * specular;
+            finalColor = vec4(min(lit, vec3(1.0)), colDiffuse.a);
         }
         """;
 }
