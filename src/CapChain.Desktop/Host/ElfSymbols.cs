@@ -14,6 +14,18 @@ internal static class ElfSymbols
     /// <summary>Each of <paramref name="names"/> that the file defines as a function, with its value (offset from the load base).</summary>
     public static Dictionary<string, ulong> Functions(string path, params string[] names)
     {
+        try
+        {
+            return Read(path, names);
+        }
+        catch (OverflowException)
+        {
+            throw new InvalidDataException($"{path}: a section lies outside the file");
+        }
+    }
+
+    private static Dictionary<string, ulong> Read(string path, string[] names)
+    {
         var file = File.ReadAllBytes(path);
         var span = file.AsSpan();
         if (span.Length < 64 || span[0] != 0x7f || span[1] != (byte)'E' || span[2] != (byte)'L' || span[3] != (byte)'F'
@@ -27,12 +39,12 @@ internal static class ElfSymbols
         var found = new Dictionary<string, ulong>();
         for (var i = 0; i < sectionCount; i++)
         {
-            var header = Slice(span, sectionsAt + i * SectionHeaderSize, SectionHeaderSize, path);
+            var header = Slice(span, checked(sectionsAt + i * SectionHeaderSize), SectionHeaderSize, path);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != SectionSymbolTable) continue;
             var table = Slice(span, checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..])),
                 checked((int)BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..])), path);
             var link = (int)BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]);
-            var stringsHeader = Slice(span, sectionsAt + link * SectionHeaderSize, SectionHeaderSize, path);
+            var stringsHeader = Slice(span, checked(sectionsAt + link * SectionHeaderSize), SectionHeaderSize, path);
             var strings = Slice(span, checked((int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x18..])),
                 checked((int)BinaryPrimitives.ReadUInt64LittleEndian(stringsHeader[0x20..])), path);
 
@@ -42,9 +54,9 @@ internal static class ElfSymbols
                 if ((symbol[4] & 0xf) != SymbolIsFunction) continue;
                 var value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
                 if (value == 0) continue;
-                var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbol);
-                if (nameAt >= strings.Length) continue;
-                var rest = strings[nameAt..];
+                var nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbol);
+                if (nameAt >= (uint)strings.Length) continue;
+                var rest = strings[(int)nameAt..];
                 var end = rest.IndexOf((byte)0);
                 var name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
                 if (Array.IndexOf(names, name) >= 0) found.TryAdd(name, value);

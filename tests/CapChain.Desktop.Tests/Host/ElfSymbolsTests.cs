@@ -1,0 +1,58 @@
+using CapChain.Desktop.Host;
+
+namespace CapChain.Desktop.Tests.Host;
+
+/// <summary>Reading the window library's own symbol table, which the input hook relies on, and refusing what is not one.</summary>
+public sealed class ElfSymbolsTests
+{
+    private static readonly string Library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+    [Fact]
+    public void The_shipped_window_library_names_the_callbacks_the_hook_sets()
+    {
+        var found = ElfSymbols.Functions(Library, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "NoSuchFunction");
+
+        Assert.Equal(new[] { "InitWindow", "glfwSetKeyCallback", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        Assert.All(found.Values, offset => Assert.NotEqual(0UL, offset));
+        Assert.Equal(3, found.Values.Distinct().Count());
+    }
+
+    public static TheoryData<string, byte[]> NotElf => new()
+    {
+        { "empty", [] },
+        { "text", "not a library at all, just some words long enough to pass the size check......."u8.ToArray() },
+        { "32-bit", [0x7f, (byte)'E', (byte)'L', (byte)'F', 1, 1, .. new byte[58]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotElf))]
+    public void A_file_that_is_not_a_64_bit_library_is_refused_with_its_name(string what, byte[] content)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"capchain-elf-{what}-{Guid.NewGuid():N}");
+        File.WriteAllBytes(path, content);
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(path, "InitWindow"));
+            Assert.Contains(path, e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_cut_off_library_is_refused_not_read_past_its_end()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"capchain-elf-cut-{Guid.NewGuid():N}");
+        File.WriteAllBytes(path, File.ReadAllBytes(Library).AsSpan(0, 4096).ToArray());
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => ElfSymbols.Functions(path, "InitWindow"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
