@@ -51,11 +51,13 @@ public static class DesktopCommandLine
         var frames = CliOptions.Integer("--frames", "N", "Run this many frames, then quit", 1);
         var screenshot = CliOptions.FileOfType("--screenshot", "FILE", "Write the last frame to this PNG file before quitting", ".png");
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible instead of holding the frame rate" };
+        var record = CliOptions.Path("--record", "FILE",
+            "Record the session to FILE: the seed, the save, every input event and frame time; 'replay FILE' plays it back");
         var stats = new Option<bool>("--stats") { Description = "Print frame-time and allocation figures when the run ends" };
 
         var command = new Command(ProgramName, "A chain puzzle of drink caps: slide over caps of one kind and lift to collect them.")
         {
-            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats,
+            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats, record,
         };
         command.Options.Add(new HelpOption { Recursive = true });
         // Playing is done by the caller with the options handed back; the action only marks the root as runnable.
@@ -97,6 +99,7 @@ public static class DesktopCommandLine
             ScreenshotPath = result.GetValue(screenshot),
             Uncapped = result.GetValue(uncapped),
             Stats = result.GetValue(stats),
+            RecordPath = result.GetValue(record),
         };
         return null;
     }

@@ -32,6 +32,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print frame-time and allocation figures when the run ends.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>File to record the session to (seed, save, every input event and frame time), for replay.</summary>
+    public string? RecordPath { get; init; }
 }
 
 /// <summary>A window size in pixels, written WIDTHxHEIGHT on the command line (540x960).</summary>

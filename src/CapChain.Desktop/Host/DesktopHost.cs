@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CapChain.Desktop.Audio;
 using CapChain.Desktop.Cli;
+using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
@@ -24,7 +25,9 @@ internal static class DesktopHost
     /// <summary>Frames per second when the scene asks for none.</summary>
     private const int DefaultFrameRate = 60;
 
-    public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error)
+    /// <summary>Plays in the window; with <paramref name="replay"/>, plays that recording back instead of the player's input.</summary>
+    public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error,
+        Recording? replay = null)
     {
         var log = new ConsoleLog();
         SceneContent content;
@@ -40,7 +43,10 @@ internal static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Window.Width, options.Window.Height, "CapChain");
+        var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
+            ? new WindowSize((int)recorded.X, (int)recorded.Y)
+            : options.Window;
+        Raylib.InitWindow(windowSize.Width, windowSize.Height, "CapChain");
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window (is a display available?)");
@@ -52,26 +58,26 @@ internal static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         using var audio = new RaylibAudioOutput(contentDirectory, log);
+        // A recording needs its seed; a replay plays on its recorded save, in memory, never on the player's.
+        var seed = replay?.Start.Seed ?? options.Seed ?? (options.RecordPath is null ? null : Random.Shared.Next());
+        var level = replay is null ? options.Level : replay.Start.Level;
+        var data = replay is null ? DataDirectoryFor(options.Level, dataDirectory) : ReplaySession.DataOf(replay);
+        var results = new ResultSdk(new OfflinePublisherSdk());
+        using var recorder = options.RecordPath is { } recordPath
+            ? new InputRecorder(recordPath, InputRecorder.StartOf(seed!.Value, data, level, Path.Combine(contentDirectory, "levels")))
+            : null;
+        var replayer = replay is null ? null : new InputReplayer(replay);
         Application.Install(new ServiceSet(
             log,
-            options.Seed is { } seed ? new SeededRandom(seed) : new SeededRandom(),
+            seed is { } s ? new SeededRandom(s) : new SeededRandom(),
             new ResourceTable(),
-            DataDirectoryFor(options.Level, dataDirectory),
+            data,
             new SilentHaptics(),
-            new OfflinePublisherSdk(),
+            results,
             audio));
 
         // --level goes straight to the game; otherwise the game opens on its title.
-        var scene = options.Level is { } level
-            ? SceneList.BuildGameAt(level, new World(), content)
-            : SceneList.Build(SceneList.MainMenu, new World(), content);
-        int? requestedScene = null;
-        void OnSceneRequested(int index)
-        {
-            if (SceneList.Contains(index)) requestedScene = index;
-            else log.Error($"No scene at index {index} of the scene list");
-        }
-        Application.SceneRequested += OnSceneRequested;
+        using var scenes = new SceneRunner(content, level, log);
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(log);
@@ -90,12 +96,13 @@ internal static class DesktopHost
             Volatile.Write(ref stopRequested, true);
         });
 
+        var replayedAlike = true;
         try
         {
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 stats.BeginFrame();
-                var world = scene.World;
+                var world = scenes.World;
                 var fps = options.Uncapped ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
                 if (fps != appliedFps)
                 {
@@ -105,11 +112,17 @@ internal static class DesktopHost
 
                 view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: options.ScreenshotPath is not null);
                 world.ScreenSize = new Vector2(view.Width, view.Height);
-                if (!input.Hooked) input.PollFrameState();
-                if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
+                var pendingBefore = world.Input.PendingCount;
+                if (replayer is null)
+                {
+                    if (!input.Hooked) input.PollFrameState();
+                    if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
+                }
 
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
                 var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                if (replayer is not null) dt = replayer.Feed(world);
+                recorder?.Frame(world, pendingBefore, dt);
                 world.Tick(dt);
                 audio.Update();
 
@@ -117,22 +130,20 @@ internal static class DesktopHost
                 stats.EndFrame();
 
                 // A scene asked for during the frame replaces the current one once the frame is drawn.
-                if (requestedScene is { } next)
-                {
-                    requestedScene = null;
-                    world.DestroyAll();
-                    scene = SceneList.Build(next, new World { ScreenSize = world.ScreenSize }, content);
-                }
+                scenes.EndFrame();
 
                 if (options.Frames is { } frames && stats.Frames >= frames) break;
+                if (replayer?.Done == true) break;
             }
+
+            recorder?.End(scenes.Scene, results);
+            if (replay is not null) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output);
 
             if (options.ScreenshotPath is { } path) view.Save(path, log);
             if (options.Stats) output.WriteLine(stats.Report());
         }
         finally
         {
-            Application.SceneRequested -= OnSceneRequested;
             GlfwCallbacks.Uninstall();
             renderer.Dispose();
             ui.Dispose();
@@ -140,7 +151,7 @@ internal static class DesktopHost
             view.Dispose();
             Raylib.CloseWindow();
         }
-        return 0;
+        return replayedAlike ? 0 : 1;
     }
 
     /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>

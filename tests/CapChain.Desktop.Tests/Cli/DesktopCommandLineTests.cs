@@ -28,6 +28,7 @@ public class DesktopCommandLineTests
         { ["--screenshot", "SHOT.PNG"], new DesktopOptions { ScreenshotPath = "SHOT.PNG" } },
         { ["--uncapped"], new DesktopOptions { Uncapped = true } },
         { ["--stats"], new DesktopOptions { Stats = true } },
+        { ["--record", "bug.rec"], new DesktopOptions { RecordPath = "bug.rec" } },
         {
             ["--window", "360x640", "--seed", "3", "--level", "4", "--frames", "120", "--screenshot", "a.png",
                 "--uncapped", "--stats", "--data-dir", "/tmp/d", "--fullscreen"],
@@ -103,7 +104,7 @@ public class DesktopCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--window", "--fullscreen", "--seed", "--level", "--frames", "--screenshot",
-                     "--uncapped", "--stats", "--help",
+                     "--uncapped", "--stats", "--record", "--help",
                  })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
@@ -124,6 +125,7 @@ public class DesktopCommandLineTests
     [InlineData("levels")]
     [InlineData("levels check")]
     [InlineData("levels simulate")]
+    [InlineData("replay")]
     public void Every_subcommand_has_help_and_help_runs_nothing(string command)
     {
         var exit = Parse([.. command.Split(' '), "--help"], out var options);

@@ -1,0 +1,73 @@
+using CapChain.Engine.Input;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Services;
+using CapChain.Game.Core;
+using CapChain.Game.Scene;
+
+namespace CapChain.Desktop.Designer.Replay;
+
+/// <summary>Writes every frame of a session to a recording: its step, its view size and the input events queued for it.</summary>
+public sealed class InputRecorder : IDisposable
+{
+    private readonly RecordingWriter writer;
+    private InputEvent[] fresh = new InputEvent[16];
+
+    public InputRecorder(string path, RecordingStart start) => writer = new RecordingWriter(path, start);
+
+    /// <summary>What a recording of a session about to start on <paramref name="data"/> begins with.</summary>
+    public static RecordingStart StartOf(int seed, IDataDirectory data, int? level, string levelsDirectory)
+    {
+        string? save = null;
+        var path = Path.Combine(data.Root, nameof(GameModel));
+        try
+        {
+            if (data.Exists(path)) save = data.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game reports the unreadable save itself and plays with the defaults; so does the replay.
+        }
+        return new RecordingStart(Recording.FormatVersion, Recording.GameVersion, seed, save, level, Recording.LevelsDigest(levelsDirectory));
+    }
+
+    /// <summary>The frame about to be ticked; the events queued since <paramref name="pendingBefore"/> are this frame's.</summary>
+    public void Frame(World world, int pendingBefore, float frameTime)
+    {
+        var count = world.Input.PendingCount - pendingBefore;
+        if (count > fresh.Length) fresh = new InputEvent[Math.Max(count, fresh.Length * 2)];
+        if (count > 0)
+        {
+            var skip = world.Input.PendingCount - count;
+            var i = 0;
+            foreach (var e in world.Input.Pending)
+            {
+                if (skip-- > 0) continue;
+                fresh[i++] = e;
+            }
+        }
+        writer.Frame(frameTime, world.ScreenSize, fresh.AsSpan(0, Math.Max(count, 0)));
+    }
+
+    public void End(IHostedScene scene, ResultSdk results) => writer.End(SessionReport.Digest(scene), SessionReport.Result(scene, results));
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Feeds a recording's frames back into a world: the same view size, events and steps, frame by frame.</summary>
+public sealed class InputReplayer(Recording recording)
+{
+    private int frame;
+
+    public bool Done => frame >= recording.Frames.Count;
+
+    public int Frame => frame;
+
+    /// <summary>Sets up the next recorded frame in <paramref name="world"/> and returns its time step.</summary>
+    public float Feed(World world)
+    {
+        var next = recording.Frames[frame++];
+        world.ScreenSize = next.ViewSize;
+        foreach (var e in next.Events) world.Input.Enqueue(e);
+        return next.FrameTime;
+    }
+}

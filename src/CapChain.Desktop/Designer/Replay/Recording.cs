@@ -1,0 +1,211 @@
+using System.Numerics;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using CapChain.Engine.Input;
+
+namespace CapChain.Desktop.Designer.Replay;
+
+/// <summary>How a recorded session began: what a replay needs to start the same game.</summary>
+public sealed record RecordingStart(
+    int Version,
+    string Game,
+    int Seed,
+    string? Save,
+    int? Level,
+    string Levels);
+
+/// <summary>One frame: its time step, the game view's size and the input events queued before its tick.</summary>
+public sealed record RecordedFrame(float FrameTime, Vector2 ViewSize, IReadOnlyList<InputEvent> Events);
+
+/// <summary>How the recorded session ended, when it ended in order (a crash leaves no end).</summary>
+public sealed record RecordingEnd(int Frames, string Digest, string Result);
+
+/// <summary>
+/// A recorded session, for bug reports: the version, the seed, the save and level it began with, and every
+/// frame with its time step, view size and input events. One JSON object a line, written as the game runs,
+/// so a crash keeps all but the last moment.
+/// </summary>
+public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame> Frames, RecordingEnd? End)
+{
+    public const int FormatVersion = 1;
+    public const string Kind = "CapChain recording";
+
+    public static string GameVersion =>
+        typeof(Recording).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>A short digest of the level files, so a replay can tell that the levels have changed since.</summary>
+    public static string LevelsDigest(string levelsDirectory)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        try
+        {
+            foreach (var file in Directory.GetFiles(levelsDirectory, "*.json").Order(StringComparer.Ordinal))
+            {
+                hash.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(file)));
+                hash.AppendData(File.ReadAllBytes(file));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unreadable";
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
+    }
+
+    /// <summary>Reads a recording; a fault names the file, the line and what is wrong.</summary>
+    /// <exception cref="InvalidDataException">The file is not a recording this game can replay.</exception>
+    public static Recording Read(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        if (lines.Length == 0) throw Fault(path, 1, "the file is empty");
+        RecordingStart start;
+        var frames = new List<RecordedFrame>();
+        RecordingEnd? end = null;
+        var size = Vector2.Zero;
+        try
+        {
+            using (var header = JsonDocument.Parse(lines[0]))
+            {
+                var root = header.RootElement;
+                if (!root.TryGetProperty("recording", out var kind) || kind.GetString() != Kind)
+                    throw Fault(path, 1, $"not a recording: the first line must name \"{Kind}\"");
+                var version = root.GetProperty("version").GetInt32();
+                if (version != FormatVersion)
+                    throw Fault(path, 1, $"recording format {version}; this game replays format {FormatVersion}");
+                start = new RecordingStart(version, root.GetProperty("game").GetString() ?? "",
+                    root.GetProperty("seed").GetInt32(),
+                    root.GetProperty("save").ValueKind == JsonValueKind.Null ? null : root.GetProperty("save").GetString(),
+                    root.GetProperty("level").ValueKind == JsonValueKind.Null ? null : root.GetProperty("level").GetInt32(),
+                    root.GetProperty("levels").GetString() ?? "");
+            }
+
+            for (var i = 1; i < lines.Length; i++)
+            {
+                if (lines[i].Length == 0) continue;
+                using var line = JsonDocument.Parse(lines[i]);
+                var root = line.RootElement;
+                if (root.TryGetProperty("end", out var endFrames))
+                {
+                    end = new RecordingEnd(endFrames.GetInt32(), root.GetProperty("digest").GetString() ?? "",
+                        root.GetProperty("result").GetString() ?? "");
+                    break;
+                }
+
+                if (root.GetProperty("f").GetInt32() != frames.Count)
+                    throw Fault(path, i + 1, $"frame {root.GetProperty("f").GetInt32()} where frame {frames.Count} was due");
+                if (root.TryGetProperty("w", out var w)) size = new Vector2(w.GetSingle(), root.GetProperty("h").GetSingle());
+                var events = new List<InputEvent>();
+                if (root.TryGetProperty("e", out var list))
+                {
+                    foreach (var e in list.EnumerateArray())
+                    {
+                        var kind = (InputEventKind)e[0].GetInt32();
+                        if (!Enum.IsDefined(kind)) throw Fault(path, i + 1, $"unknown input event kind {(int)kind}");
+                        events.Add(new InputEvent(kind, new Vector2(e[1].GetSingle(), e[2].GetSingle()), (Key)e[4].GetInt32(), e[3].GetInt32()));
+                    }
+                }
+                var dt = root.GetProperty("dt").GetSingle();
+                if (!float.IsFinite(dt) || dt < 0) throw Fault(path, i + 1, $"frame time {dt} is not a time");
+                frames.Add(new RecordedFrame(dt, size, events));
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"{path}: not a readable recording: {e.Message}", e);
+        }
+        return new Recording(start, frames, end);
+    }
+
+    private static InvalidDataException Fault(string path, int line, string message) => new($"{path}: line {line}: {message}");
+}
+
+/// <summary>
+/// Writes a recording as the game runs. Allocation-free per frame: one reused JSON writer over the file,
+/// flushed to disk once a second of frames and at the end.
+/// </summary>
+public sealed class RecordingWriter : IDisposable
+{
+    private readonly FileStream file;
+    private readonly Utf8JsonWriter json;
+    private Vector2 lastSize = new(-1);
+    private int frame;
+
+    public RecordingWriter(string path, RecordingStart start)
+    {
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (directory is not null) Directory.CreateDirectory(directory);
+        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        json = new Utf8JsonWriter(file);
+        json.WriteStartObject();
+        json.WriteString("recording", Recording.Kind);
+        json.WriteNumber("version", start.Version);
+        json.WriteString("game", start.Game);
+        json.WriteNumber("seed", start.Seed);
+        json.WriteString("save", start.Save);
+        if (start.Level is { } level) json.WriteNumber("level", level);
+        else json.WriteNull("level");
+        json.WriteString("levels", start.Levels);
+        json.WriteEndObject();
+        EndLine();
+    }
+
+    public int Frames => frame;
+
+    /// <summary>The frame about to be ticked: its step, the view size and the events queued for it.</summary>
+    public void Frame(float frameTime, Vector2 viewSize, ReadOnlySpan<InputEvent> events)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("f", frame);
+        json.WriteNumber("dt", frameTime);
+        if (viewSize != lastSize)
+        {
+            json.WriteNumber("w", viewSize.X);
+            json.WriteNumber("h", viewSize.Y);
+            lastSize = viewSize;
+        }
+        if (events.Length > 0)
+        {
+            json.WriteStartArray("e");
+            foreach (var e in events)
+            {
+                json.WriteStartArray();
+                json.WriteNumberValue((int)e.Kind);
+                json.WriteNumberValue(e.Position.X);
+                json.WriteNumberValue(e.Position.Y);
+                json.WriteNumberValue(e.Touches);
+                json.WriteNumberValue((int)e.Key);
+                json.WriteEndArray();
+            }
+            json.WriteEndArray();
+        }
+        json.WriteEndObject();
+        EndLine();
+        frame++;
+        if (frame % 120 == 0) file.Flush();
+    }
+
+    public void End(string digest, string result)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("end", frame);
+        json.WriteString("digest", digest);
+        json.WriteString("result", result);
+        json.WriteEndObject();
+        EndLine();
+    }
+
+    private void EndLine()
+    {
+        json.Flush();
+        file.WriteByte((byte)'\n');
+        json.Reset();
+    }
+
+    public void Dispose()
+    {
+        json.Dispose();
+        file.Dispose();
+    }
+}

@@ -1,0 +1,71 @@
+using CapChain.Desktop.Cli;
+using CapChain.Desktop.Host;
+using CapChain.Engine;
+using CapChain.Engine.Services;
+using CapChain.Game.Core;
+using CapChain.Game.Scene;
+
+namespace CapChain.Desktop.Designer.Replay;
+
+/// <summary>Plays a recording back without a window and tells whether it came to the same board and result.</summary>
+public static class ReplaySession
+{
+    /// <summary>The recorded save, in memory: a replay never reads or writes the player's own save.</summary>
+    public static MemoryDataDirectory DataOf(Recording recording)
+    {
+        var data = new MemoryDataDirectory();
+        if (recording.Start.Save is { } save) data.Seed(Path.Combine(data.Root, nameof(GameModel)), save);
+        return data;
+    }
+
+    /// <summary>
+    /// Steps the game through every recorded frame on quiet services (no window, no sound) and prints the
+    /// result and the board digest. Returns false when they differ from the recorded ones.
+    /// </summary>
+    public static bool RunHeadless(Recording recording, string contentDirectory, TextWriter output, TextWriter error)
+    {
+        var log = new RecordingLog();
+        var results = new ResultSdk(new OfflinePublisherSdk());
+        Application.Install(new ServiceSet(log, new SeededRandom(recording.Start.Seed), new ResourceTable(), DataOf(recording),
+            new SilentHaptics(), results, new SilentAudioOutput()));
+        var content = SceneContent.Load(contentDirectory, log);
+        using var scenes = new SceneRunner(content, recording.Start.Level, log);
+        var replayer = new InputReplayer(recording);
+        while (!replayer.Done)
+        {
+            var world = scenes.World;
+            world.Tick(replayer.Feed(world));
+            scenes.EndFrame();
+        }
+        foreach (var line in log.Errors) error.WriteLine(line);
+        return Report(recording, replayer.Frame, scenes.Scene, results, output);
+    }
+
+    /// <summary>Prints what the replay came to beside what the recording says; true when they agree (or the recording has no end).</summary>
+    public static bool Report(Recording recording, int frames, IHostedScene scene, ResultSdk results, TextWriter output)
+    {
+        var start = recording.Start;
+        var seconds = recording.Frames.Take(frames).Sum(f => (double)f.FrameTime);
+        output.WriteLine($"Replayed {frames} frames ({seconds:0.0} s of game time), seed {start.Seed}, recorded by version {start.Game}.");
+        if (start.Game != Recording.GameVersion)
+            output.WriteLine($"This is version {Recording.GameVersion}: the replay may differ.");
+        if (start.Levels != Recording.LevelsDigest(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels")))
+            output.WriteLine("The level files have changed since the recording: the replay may differ.");
+        var result = SessionReport.Result(scene, results);
+        var digest = SessionReport.Digest(scene);
+        output.WriteLine($"Result: {result}");
+        output.WriteLine($"Board digest: {digest}");
+        if (recording.End is not { } end)
+        {
+            output.WriteLine("The recording has no end (the game stopped before it could write one): nothing to compare.");
+            return true;
+        }
+        if (end.Digest == digest && end.Result == result)
+        {
+            output.WriteLine("Same board and result as the recording.");
+            return true;
+        }
+        output.WriteLine($"Differs from the recording, which ended with: {end.Result}; board digest {end.Digest}");
+        return false;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using CapChain.Engine.Services;
+using CapChain.Game.Elements;
+using CapChain.Game.Level;
+using CapChain.Game.Scene;
+
+namespace CapChain.Desktop.Designer.Replay;
+
+/// <summary>Passes the game's reports on to the real publisher and keeps the level results, in order.</summary>
+public sealed class ResultSdk(IPublisherSdk inner) : IPublisherSdk
+{
+    private readonly List<(bool Won, string Level)> results = new();
+
+    public IReadOnlyList<(bool Won, string Level)> Results => results;
+
+    public event Action<bool, bool>? InitializationFinished
+    {
+        add => inner.InitializationFinished += value;
+        remove => inner.InitializationFinished -= value;
+    }
+
+    public void GameStarted(string levelName) => inner.GameStarted(levelName);
+
+    public void GameFinished(bool completed, int score, string levelName)
+    {
+        results.Add((completed, levelName));
+        inner.GameFinished(completed, score, levelName);
+    }
+}
+
+/// <summary>What a session came to, in words and as a digest of the board, for a recording and its replay.</summary>
+public static class SessionReport
+{
+    /// <summary>"level 1 won; level 2 (02-two-targets.json) in play: wave 1 of 1, 8 moves left".</summary>
+    public static string Result(IHostedScene scene, ResultSdk sdk)
+    {
+        var parts = sdk.Results.Select(r => $"level {LevelNumber(r.Level)} {(r.Won ? "won" : "lost")}").ToList();
+        if (scene is MainScene game && game.LevelController.CurrentLevel is { } level)
+        {
+            var progress = game.LevelController.levelPorgress;
+            var state = game.GameController.isPlayingLevel ? "in play" : "ended";
+            parts.Add(string.Create(CultureInfo.InvariantCulture,
+                $"level {Array.IndexOf(game.LevelController.levels.ToArray(), level) + 1} ({level.name}) {state}: wave {Math.Min(progress.currentWave + 1, level.targets.Count)} of {level.targets.Count}, {progress.moves} moves left"));
+        }
+        else
+        {
+            parts.Add("on the title screen");
+        }
+        return string.Join("; ", parts);
+    }
+
+    /// <summary>Sixteen hex digits over the level, its counters and every cell's element (kind and a crate's hit points).</summary>
+    public static string Digest(IHostedScene scene)
+    {
+        var text = new StringBuilder();
+        if (scene is MainScene game && game.LevelController.CurrentLevel is { } level)
+        {
+            var progress = game.LevelController.levelPorgress;
+            text.Append(CultureInfo.InvariantCulture, $"{level.name} wave {progress.currentWave} moves {progress.moves}");
+            foreach (var kind in Enum.GetValues<GameplayElementType>())
+                text.Append(CultureInfo.InvariantCulture, $" {progress.GetTargetAmount(kind)}");
+            var board = game.Playfield;
+            for (var y = board.height - 1; y >= 0; y--)
+            {
+                text.Append('\n');
+                for (var x = 0; x < board.width; x++)
+                {
+                    switch (board.ElementAt(x, y))
+                    {
+                        case null: text.Append('.'); break;
+                        case WoodenBoxController box: text.Append(CultureInfo.InvariantCulture, $"{(int)box.gameplayElementType}:{box.healthPoints}"); break;
+                        case var element: text.Append((int)element.gameplayElementType); break;
+                    }
+                    text.Append(',');
+                }
+            }
+        }
+        else
+        {
+            text.Append("title");
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    private static string LevelNumber(string savedIndex) =>
+        int.TryParse(savedIndex, NumberStyles.Integer, CultureInfo.InvariantCulture, out var index) ? (index + 1).ToString(CultureInfo.InvariantCulture) : savedIndex;
+}
