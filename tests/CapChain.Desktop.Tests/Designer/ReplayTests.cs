@@ -9,10 +9,18 @@ using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Tests.Designer;
 
+/// <summary>The game's class-wide state (services, saved record): tests that run a scene in this process run alone.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameStatics
+{
+    public const string Name = "Game statics";
+}
+
 /// <summary>
 /// A session recorded as the window records one (every input event queued before its tick, every step,
 /// the view size), then replayed headless through the command line.
 /// </summary>
+[Collection(GameStatics.Name)]
 public sealed class ReplayTests : IDisposable
 {
     private const float Step = 1f / 120f;
