@@ -70,7 +70,7 @@ public sealed class MenuScene : IHostedScene
         {
             var cap = UiNode(root, kind + "Cap", new Vector2(0.5f, 1f), at, new Vector2(size));
             cap.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
-            cap.AddComponent<Image>().Sprite = Sprite(kind.ToString(), SpriteShape.Circle);
+            cap.AddComponent<Image>().Sprite = Sprite(kind.ToString(), SpriteShape.Circle) with { Emblem = Palette.EmblemOf(kind) };
         }
 
         Label(root, "TitleShadow", Title, 200, TitleShadow, new Vector2(0.5f, 1f), new Vector2(8, -302), new Vector2(1000, 240));
