@@ -10,5 +10,6 @@ public sealed class LevelsCommand : Subcommand
         {
             LevelsCheckCommand.Build(context),
             LevelsSimulateCommand.Build(context),
+            LevelsPreviewCommand.Build(context),
         };
 }

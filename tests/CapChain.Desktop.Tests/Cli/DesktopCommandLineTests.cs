@@ -126,6 +126,7 @@ public class DesktopCommandLineTests
     [InlineData("levels check")]
     [InlineData("levels simulate")]
     [InlineData("replay")]
+    [InlineData("levels preview")]
     public void Every_subcommand_has_help_and_help_runs_nothing(string command)
     {
         var exit = Parse([.. command.Split(' '), "--help"], out var options);

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.Numerics;
+using CapChain.Desktop.Designer;
+using CapChain.Desktop.Designer.Replay;
+using CapChain.Desktop.Host;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary><c>levels preview N --out FILE.png [--seed S]</c>: the level's opening board, HUD included, by the real renderer.</summary>
+public static class LevelsPreviewCommand
+{
+    /// <summary>Two seconds at the game's own frame time: the board is built, the boxes are on the conveyor, a hint is open.</summary>
+    public const int Frames = 240;
+
+    private const float FrameTime = 1f / 120f;
+
+    public static Command Build(CliContext context)
+    {
+        var number = new Argument<int>("N") { Description = "Level number, counted from 1" };
+        number.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int>() < 1) result.AddError("N is a level number from 1.");
+        });
+        var output = CliOptions.FileOfType("--out", "FILE.png", "The PNG file to write", ".png");
+        output.Required = true;
+        var seed = CliOptions.Integer("--seed", "S", "Seed of the board's random draws (default: 1)", int.MinValue);
+        var command = new Command("preview",
+            "Draw the level's opening board, HUD included, with the game's own renderer into a PNG file " +
+            "(it opens a window; under CI run it in a virtual display such as xvfb-run).")
+        {
+            number, output, seed,
+        };
+        command.SetAction(result =>
+        {
+            var levels = LevelFolder.Load(Path.Combine(context.ContentDirectory, "levels")).Levels;
+            var n = result.GetValue(number);
+            if (n > levels.Count)
+            {
+                context.Error.WriteLine($"N: there is no level {n}; the levels run from 1 to {levels.Count}.");
+                return DesktopCommandLine.UsageError;
+            }
+
+            var path = result.GetValue(output)!;
+            var s = result.GetValue(seed) ?? 1;
+            // The opening as a recording without input: fixed steps, so the same seed gives the same picture.
+            var size = new Vector2(WindowSize.Default.Width, WindowSize.Default.Height);
+            var opening = new Recording(
+                new RecordingStart(Recording.FormatVersion, Recording.GameVersion, s, null, n - 1, ""),
+                Enumerable.Repeat(new RecordedFrame(FrameTime, size, []), Frames).ToList(),
+                null);
+            var exit = DesktopHost.Run(DesktopOptions.Default with { ScreenshotPath = path }, context.ContentDirectory, "",
+                TextWriter.Null, context.Error, opening);
+            if (exit != 0) return exit;
+            if (!File.Exists(path))
+            {
+                context.Error.WriteLine($"Could not write {path}.");
+                return 1;
+            }
+            context.Output.WriteLine($"Wrote {path}: level {n} ({levels[n - 1].name}), seed {s}.");
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,51 @@
+using CapChain.Desktop.Tests.Window;
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace CapChain.Desktop.Tests.Designer;
+
+public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("levels-preview-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [SkippableFact]
+    public void The_preview_draws_the_opening_board_of_the_level_with_the_seed_given()
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var png = Path.Combine(folder, "level2.png");
+
+        var (code, log) = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" levels preview 2 --out \"{png}\" --seed 7",
+            TimeSpan.FromMinutes(2));
+
+        Assert.True(code == 0, log);
+        Assert.Contains($"Wrote {png}: level 2 (02-two-targets.json), seed 7.", log, StringComparison.Ordinal);
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            BoardOnScreen.AssertShown(image, seed: 7, level: 1, output);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "levels", "preview", "23", "--out", "x.png" }, "there is no level 23")]
+    [InlineData(new[] { "levels", "preview", "0", "--out", "x.png" }, "N is a level number from 1")]
+    [InlineData(new[] { "levels", "preview", "2" }, "--out")]
+    [InlineData(new[] { "levels", "preview", "2", "--out", "x.jpg" }, "must end in .png")]
+    public void A_bad_level_or_file_exits_with_2_naming_it(string[] args, string message)
+    {
+        var error = new StringWriter();
+
+        var exit = CapChain.Desktop.Cli.DesktopCommandLine.TryParse(args, new StringWriter(), error, out _);
+
+        Assert.Equal(2, exit);
+        Assert.Contains(message, error.ToString(), StringComparison.Ordinal);
+    }
+}
