@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace CapChain.Desktop.Host;
 
 /// <summary>
-/// Hooks the mouse-button and key callbacks of the window library's own window, so each press and release
-/// is seen as it arrives rather than as per-frame state. The library does not export these calls, but its
+/// Hooks the mouse-button, cursor and key callbacks of the window library's own window, so each press,
+/// release and drag step is seen as it arrives rather than as per-frame state. The library does not export these calls, but its
 /// Linux build keeps its symbol table, so their addresses are read from the very file that is loaded
 /// (checked against an exported function). The library's own handlers still run first, so its state stays
 /// whole. Anything unexpected leaves the window as it was and returns false.
@@ -17,6 +17,7 @@ internal static unsafe class GlfwCallbacks
 {
     private const string SetMouseButton = "glfwSetMouseButtonCallback";
     private const string SetKey = "glfwSetKeyCallback";
+    private const string SetCursorPos = "glfwSetCursorPosCallback";
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
@@ -25,6 +26,8 @@ internal static unsafe class GlfwCallbacks
     private static WindowInput? target;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> libraryMouseButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> libraryKey;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryCursorPos;
+    private static bool buttonHeld;
 
     public static bool TryInstall(WindowInput into, ILog log)
     {
@@ -37,8 +40,8 @@ internal static unsafe class GlfwCallbacks
             var path = Marshal.PtrToStringUTF8(info.FileName);
             if (path is null) return false;
 
-            var symbols = ElfSymbols.Functions(path, Anchor, SetMouseButton, SetKey);
-            if (symbols.Count != 3 || info.Base + (nint)symbols[Anchor] != anchor)
+            var symbols = ElfSymbols.Functions(path, Anchor, SetMouseButton, SetKey, SetCursorPos);
+            if (symbols.Count != 4 || info.Base + (nint)symbols[Anchor] != anchor)
             {
                 log.Info($"Input: {path} has no usable symbol table; clicks shorter than a frame may be missed");
                 return false;
@@ -48,12 +51,15 @@ internal static unsafe class GlfwCallbacks
             if (window == IntPtr.Zero) return false;
             var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetMouseButton]);
             var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetKey]);
+            var setCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetCursorPos]);
 
             target = into;
             libraryMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
                 setMouseButton(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
             libraryKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
                 setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
+            libraryCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
+                setCursorPos(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursorPos);
             into.Hooked = true;
             return true;
         }
@@ -69,6 +75,7 @@ internal static unsafe class GlfwCallbacks
     public static void Uninstall()
     {
         target = null;
+        buttonHeld = false;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -78,8 +85,17 @@ internal static unsafe class GlfwCallbacks
         if (button != LeftButton || target is not { } input) return;
         // The library's cursor callback has already run for every motion before this press.
         var at = Raylib.GetMousePosition();
+        buttonHeld = action == Press;
         if (action == Press) input.Deliver(new WindowEvent(WindowEventKind.ButtonDown, at));
         else if (action == Release) input.Deliver(new WindowEvent(WindowEventKind.ButtonUp, at));
+    }
+
+    // Only a drag needs every step: a quick swipe within one frame still passes over each cap on its way.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnCursorPos(IntPtr window, double x, double y)
+    {
+        if (libraryCursorPos != null) libraryCursorPos(window, x, y);
+        if (buttonHeld && target is { } input) input.Deliver(new WindowEvent(WindowEventKind.Move, Raylib.GetMousePosition()));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

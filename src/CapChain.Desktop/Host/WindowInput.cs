@@ -8,11 +8,12 @@ public enum WindowEventKind : byte
 {
     ButtonDown,
     ButtonUp,
+    Move,
     KeyDown,
     KeyUp,
 }
 
-/// <summary>A left-button press or release at a window position, or a key (by its raylib key code).</summary>
+/// <summary>A left-button press, release or drag step at a window position, or a key (by its raylib key code).</summary>
 public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position = default, int Key = 0)
 {
     public const int Escape = (int)KeyboardKey.Escape;
@@ -56,6 +57,10 @@ public sealed class WindowInput
                 case WindowEventKind.ButtonUp:
                     lastPosition = e.Position;
                     input.Enqueue(InputEvent.Up(e.Position - viewOrigin));
+                    break;
+                case WindowEventKind.Move when e.Position != lastPosition:
+                    lastPosition = e.Position;
+                    input.Enqueue(InputEvent.Move(e.Position - viewOrigin));
                     break;
                 case WindowEventKind.KeyDown when e.Key == WindowEvent.F11:
                     fullscreen = true;

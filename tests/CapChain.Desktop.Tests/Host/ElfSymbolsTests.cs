@@ -10,11 +10,13 @@ public sealed class ElfSymbolsTests
     [Fact]
     public void The_shipped_window_library_names_the_callbacks_the_hook_sets()
     {
-        var found = ElfSymbols.Functions(Library, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "NoSuchFunction");
+        var found = ElfSymbols.Functions(Library, "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback",
+            "glfwSetCursorPosCallback", "NoSuchFunction");
 
-        Assert.Equal(new[] { "InitWindow", "glfwSetKeyCallback", "glfwSetMouseButtonCallback" }, found.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "InitWindow", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetMouseButtonCallback" },
+            found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, offset => Assert.NotEqual(0UL, offset));
-        Assert.Equal(3, found.Values.Distinct().Count());
+        Assert.Equal(4, found.Values.Distinct().Count());
     }
 
     public static TheoryData<string, byte[]> NotElf => new()

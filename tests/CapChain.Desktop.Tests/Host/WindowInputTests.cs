@@ -78,6 +78,22 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void A_swipe_over_two_caps_within_one_frame_is_a_chain_and_a_move()
+    {
+        var (from, to) = NeighbouringPair();
+        var moves = scene.LevelController.levelPorgress.moves;
+
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonDown, ScreenOf(from) + Origin));
+        window.Deliver(new WindowEvent(WindowEventKind.Move, ScreenOf(to) + Origin));
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonUp, ScreenOf(to) + Origin));
+        window.Pump(world.Input, ScreenOf(to) + Origin, Origin);
+        world.Tick(Dt);
+
+        Assert.False(scene.GameController.isCanMakeTurn);
+        Assert.Equal(moves - 1, scene.LevelController.levelPorgress.moves);
+    }
+
+    [Fact]
     public void Events_reach_the_game_queue_in_order_in_view_pixels_and_the_pointer_follows_the_mouse()
     {
         var input = new InputState();
@@ -114,5 +130,24 @@ public sealed class WindowInputTests : IDisposable
 
         Assert.True(window.Pump(input, mouse: new Vector2(float.NaN), Origin));
         Assert.All(input.Pending, e => Assert.Equal(InputEventKind.PointerMove, e.Kind));
+    }
+
+    private Vector2 ScreenOf(CapController cap)
+    {
+        var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>Two caps of one kind side by side on the board.</summary>
+    private (CapController, CapController) NeighbouringPair()
+    {
+        var caps = scene.LevelController.currentLevelTiles.OfType<CapController>().ToList();
+        foreach (var a in caps)
+        {
+            var b = caps.FirstOrDefault(c => c != a && c.gameplayElementType == a.gameplayElementType
+                && Math.Abs(c.positionInGrid.x - a.positionInGrid.x) + Math.Abs(c.positionInGrid.y - a.positionInGrid.y) == 1);
+            if (b is not null) return (a, b);
+        }
+        throw new InvalidOperationException("no two caps of one kind touch on this board");
     }
 }
