@@ -117,8 +117,8 @@ public static class TutorialScene
         face.AddComponent<RectTransform>().SizeDelta = new Vector2(196f, 196f);
         face.AddComponent<Image>().Sprite = Sprite("mascot", SpriteShape.Circle);
 
-        Label(world, panel.Transform, TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal),
-            Vector2.Zero, new Vector2(720f, 170f), 50f);
+        Label(panel, "Text", TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal), 50f, Palette.Ink,
+            new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 170f));
 
         box.SetActive(false);
         return rect;
@@ -132,14 +132,14 @@ public static class TutorialScene
         box.AddComponent<CanvasGroup>();
 
         var panel = Panel(world, box.Transform, new Vector2(980f, 190f), bottom: PanelBottom);
-        Label(world, panel.Transform, WoodenBoxText.Replace(" to break", "\nto break", StringComparison.Ordinal),
-            new Vector2(-50f, 0f), new Vector2(560f, 170f), 48f);
+        Label(panel, "Text", WoodenBoxText.Replace(" to break", "\nto break", StringComparison.Ordinal), 48f, Palette.Ink,
+            new Vector2(0.5f), new Vector2(-50f, 0f), new Vector2(560f, 170f));
 
         var can = world.CreateObject("CanIcon", panel.Transform);
         var canRect = can.AddComponent<RectTransform>().Anchor(new Vector2(0f, 0.5f));
         canRect.AnchoredPosition = new Vector2(95f, 0f);
         canRect.SizeDelta = new Vector2(120f, 120f);
-        can.AddComponent<Image>().Sprite = new Sprite(nameof(GameplayElementType.coronaCan), "sprites/coronaCan.png", SpriteShape.Icon);
+        can.AddComponent<Image>().Sprite = Sprite(nameof(GameplayElementType.coronaCan), SpriteShape.Icon);
 
         var button = world.CreateObject("GotIt", panel.Transform);
         var buttonRect = button.AddComponent<RectTransform>().Anchor(new Vector2(1f, 0.5f));
@@ -173,18 +173,6 @@ public static class TutorialScene
         // Not a pointer target: the fantaCaps drawn over the first box must stay within the finger's reach.
         image.Color = Palette.Panel;
         return panel;
-    }
-
-    private static void Label(World world, Transform parent, string text, Vector2 position, Vector2 size, float fontSize)
-    {
-        var go = world.CreateObject("Text", parent);
-        var rect = go.AddComponent<RectTransform>();
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        var label = go.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = Palette.Ink;
     }
 
     /// <summary>
