@@ -10,8 +10,14 @@ internal sealed class RaylibAudioDevice : IAudioDevice
 
     public bool Open()
     {
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
+        return SoundLibraryQuiet.During(() =>
+        {
+            // The game says itself when there is no device; the window library's warning would repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            return Raylib.IsAudioDeviceReady();
+        });
     }
 
     public void Close() => Raylib.CloseAudioDevice();

@@ -41,6 +41,11 @@ internal static class DesktopHost
             return 1;
         }
 
+        if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        {
+            error.WriteLine(noDisplay);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace CapChain.Desktop.Host;
+
+/// <summary>
+/// Finds out before the window library starts whether a display can be opened: without one the library
+/// crashes the process instead of reporting it. Only X displays are probed (what the window library opens);
+/// where the X library is missing, or on other systems, the window library is left to try.
+/// </summary>
+internal static class DisplayProbe
+{
+    /// <summary>Null when a window can be tried; otherwise the one line to show the player.</summary>
+    public static string? WhyNoDisplay(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "Could not open a window: no display could be opened (DISPLAY is not set; start the game in a desktop session).";
+        }
+        try
+        {
+            var handle = XOpenDisplay(display);
+            if (handle == 0) return $"Could not open a window: no display could be opened (the display '{display}' is not there).";
+            _ = XCloseDisplay(handle);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+}
