@@ -27,8 +27,10 @@ public static class DataDirectoryPath
         var home = Usable(environment("HOME")) ?? Usable(environment("USERPROFILE"));
         if (home is null)
         {
+            var given = environment("HOME");
+            var what = string.IsNullOrWhiteSpace(given) ? "HOME is not set" : $"HOME is '{given}', which is not an absolute path";
             throw new InvalidOperationException(
-                "No folder for the save file: HOME is not set; pass --data-dir DIR or set XDG_DATA_HOME.");
+                $"No folder for the save file: {what}; pass --data-dir DIR or set XDG_DATA_HOME.");
         }
         return Path.Combine(home, ".local", "share", ApplicationFolder);
     }

@@ -102,6 +102,7 @@ internal static class DesktopHost
         });
 
         var replayedAlike = true;
+        var screenshotWritten = true;
         try
         {
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
@@ -144,7 +145,8 @@ internal static class DesktopHost
             recorder?.End(scenes.Scene, results);
             if (replay is not null) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output);
 
-            if (options.ScreenshotPath is { } path) view.Save(path, log);
+            // A screenshot asked for and not written is a failed run.
+            if (options.ScreenshotPath is { } path) screenshotWritten = view.Save(path, log);
             if (options.Stats) output.WriteLine(stats.Report());
         }
         finally
@@ -156,23 +158,13 @@ internal static class DesktopHost
             view.Dispose();
             Raylib.CloseWindow();
         }
-        return replayedAlike ? 0 : 1;
+        return replayedAlike && screenshotWritten ? 0 : 1;
     }
 
     /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>
     private static IDataDirectory DataDirectoryFor(int? level, string dataDirectory)
     {
         var disk = new FileDataDirectory(dataDirectory);
-        if (level is null) return disk;
-        var copy = new MemoryDataDirectory(dataDirectory);
-        var save = Path.Combine(dataDirectory, nameof(GameModel));
-        try
-        {
-            if (disk.Exists(save)) copy.Seed(save, disk.ReadAllText(save));
-        }
-        catch (IOException)
-        {
-        }
-        return copy;
+        return level is null ? disk : new SaveCopyDirectory(disk);
     }
 }

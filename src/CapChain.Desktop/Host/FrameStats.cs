@@ -36,11 +36,11 @@ internal sealed class FrameStats
         var sorted = frameMilliseconds.ToArray();
         Array.Sort(sorted);
         double Percentile(double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-        var bytesPerFrame = steadyFrames > 0 && allocatedAtWarmUp >= 0
-            ? (allocatedNow - allocatedAtWarmUp) / (double)steadyFrames
-            : double.NaN;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var allocated = steadyFrames > 0 && allocatedAtWarmUp >= 0
+            ? string.Create(inv, $"{(allocatedNow - allocatedAtWarmUp) / (double)steadyFrames:F1} bytes (after {WarmUpFrames} warm-up frames)")
+            : $"not measured: too few frames (the first {WarmUpFrames} are warm-up; run more, e.g. --frames {WarmUpFrames * 5})";
         return string.Create(inv,
-            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {bytesPerFrame:F1} bytes (after {WarmUpFrames} warm-up frames)");
+            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {allocated}");
     }
 }

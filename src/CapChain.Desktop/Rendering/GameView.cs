@@ -92,19 +92,36 @@ internal sealed class GameView : IDisposable
     }
 
     /// <summary>Writes the last frame as a PNG; the frame must have been drawn with <c>keepFrame</c>.</summary>
-    public void Save(string path, ILog log)
+    /// <summary>Writes the last frame as a PNG; false, with the reason logged, when it could not be written.</summary>
+    public bool Save(string path, ILog log)
     {
         if (target.Id == 0)
         {
             log.Error($"Could not write the screenshot {path}: no frame was kept");
-            return;
+            return false;
         }
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null) Directory.CreateDirectory(directory);
-        if (!Raylib.ExportImage(image, path)) log.Error($"Could not write the screenshot {path}");
-        Raylib.UnloadImage(image);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (directory is not null) Directory.CreateDirectory(directory);
+            // The reason goes into the one line below; the window library's warnings would only repeat it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var written = Raylib.ExportImage(image, path);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (written) return true;
+            log.Error($"Could not write the screenshot {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not write the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        return false;
     }
 
     public void Dispose()

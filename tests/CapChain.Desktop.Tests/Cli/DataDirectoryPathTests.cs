@@ -56,6 +56,17 @@ public class DataDirectoryPathTests
         Assert.Contains("--data-dir", fault.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, "HOME is not set")]
+    [InlineData("home/player", "HOME is 'home/player', which is not an absolute path")]
+    public void Without_a_usable_home_it_says_what_is_wrong(string? home, string said)
+    {
+        var fault = Assert.Throws<InvalidOperationException>(
+            () => DataDirectoryPath.Resolve(DesktopOptions.Default, Environment(null, home, null)));
+
+        Assert.Contains(said, fault.Message, StringComparison.Ordinal);
+    }
+
     private static Func<string, string?> Environment(string? xdg, string? home, string? profile) => name => name switch
     {
         "XDG_DATA_HOME" => xdg,

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace CapChain.Desktop.Tests.Window;
+
+/// <summary>The built game on a machine that lets it down: no display, no sound card, nowhere to write.</summary>
+public sealed class HostileMachineTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":97", "the display ':97' is not there")]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_1(string? display, string reason)
+    {
+        var (code, log) = RunWithDisplay(display);
+        output.WriteLine(log);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(Lines(log));
+        Assert.StartsWith("Could not open a window: no display could be opened", line);
+        Assert.Contains(reason, line);
+    }
+
+    [SkippableFact]
+    public void Without_a_sound_card_the_player_sees_one_line_about_it()
+    {
+        var (code, log) = UnderXvfb("--frames 10");
+
+        Assert.Equal(0, code);
+        // This machine may have a sound card; then there is nothing to say about sound at all.
+        Assert.DoesNotContain(Lines(log), l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        Assert.True(Lines(log).Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, log);
+    }
+
+    [SkippableTheory]
+    [InlineData("a-file/shot.png")]
+    [InlineData("/proc/shot.png")]
+    public void A_screenshot_that_cannot_be_written_is_a_clear_failure(string where)
+    {
+        var work = Directory.CreateTempSubdirectory("capchain-shot-");
+        try
+        {
+            File.WriteAllText(Path.Combine(work.FullName, "a-file"), "in the way of a folder");
+            var path = Path.IsPathRooted(where) ? where : Path.Combine(work.FullName, where);
+
+            var (code, log) = UnderXvfb($"--frames 5 --screenshot \"{path}\"");
+
+            Assert.Equal(1, code);
+            Assert.Contains(Lines(log), l => l.StartsWith($"Could not write the screenshot {path}", StringComparison.Ordinal));
+            Assert.DoesNotContain("FILEIO", log);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    private (int Code, string Log) UnderXvfb(string arguments)
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var data = Directory.CreateTempSubdirectory("capchain-hostile-");
+        try
+        {
+            var run = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" --data-dir \"{data.FullName}\" {arguments}", TimeSpan.FromMinutes(2));
+            output.WriteLine(run.Log);
+            return run;
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    private static (int Code, string Log) RunWithDisplay(string? display)
+    {
+        var info = new ProcessStartInfo("dotnet", $"\"{WindowRun.Game}\" --frames 5 --data-dir \"{Path.GetTempPath()}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment.Remove("DISPLAY");
+        if (display is not null) info.Environment["DISPLAY"] = display;
+        using var game = Process.Start(info)!;
+        var log = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEnd();
+        if (!game.WaitForExit(TimeSpan.FromMinutes(1))) game.Kill(entireProcessTree: true);
+        return (game.HasExited ? game.ExitCode : -1, log.Result + errors);
+    }
+
+    private static string[] Lines(string log) => log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
