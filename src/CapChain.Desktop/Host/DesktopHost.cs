@@ -52,6 +52,7 @@ internal static class DesktopHost
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
             : options.Window;
         Raylib.InitWindow(windowSize.Width, windowSize.Height, "CapChain");
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("Could not open a window (is a display available?)");

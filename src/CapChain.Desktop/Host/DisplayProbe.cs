@@ -22,7 +22,9 @@ internal static class DisplayProbe
         {
             var handle = XOpenDisplay(display);
             if (handle == 0) return $"Could not open a window: no display could be opened (the display '{display}' is not there).";
-            _ = XCloseDisplay(handle);
+            // Held until the window has its own connection: a display server may reset when its last
+            // client leaves, and the window would then find it gone.
+            held = handle;
             return null;
         }
         catch (DllNotFoundException)
@@ -33,6 +35,16 @@ internal static class DisplayProbe
         {
             return null;
         }
+    }
+
+    private static nint held;
+
+    /// <summary>Lets go of the probe's connection; call once the window is open.</summary>
+    public static void Release()
+    {
+        if (held == 0) return;
+        _ = XCloseDisplay(held);
+        held = 0;
     }
 
     [DllImport("libX11.so.6")]
