@@ -29,18 +29,28 @@ public sealed class VictoryView : Behaviour
     /// <summary>The stars this victory earned, 1 to 3, from the moves left.</summary>
     public int starsEarned;
 
+    /// <summary>The earned stars pop in one after another, from this long after the set-up, this far apart.</summary>
+    public float starPopDelay = 0.35f;
+    public float starPopGap = 0.2f;
+    public float starPopDuration = 0.3f;
+
     // The screen is made inside the victory, before it advances the saved index and before the next
     // level replaces the counters: here both still describe the level just won.
     protected override void Awake()
     {
         leveIndexText.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
         starsEarned = levelController.CurrentLevel?.StarsFor(levelController.levelPorgress.moves) ?? LevelModel.MaxStars;
-        for (var i = 0; i < stars.Count; i++) stars[i].Color = i < starsEarned ? Color.White : unearnedStarColor;
+        for (var i = 0; i < stars.Count; i++)
+        {
+            stars[i].Color = i < starsEarned ? Color.White : unearnedStarColor;
+            if (i < starsEarned) stars[i].Transform.LocalScale = Vector3.Zero;
+        }
     }
 
     protected override void Start()
     {
         StartRoutine(StartAnimation());
+        StartRoutine(PopStars());
         nextLevelButton.AddListener(NextLevelButtonPressed);
         Application.Haptics.Play(HapticPreset.Success);
     }
@@ -66,6 +76,16 @@ public sealed class VictoryView : Behaviour
         yield return Wait.Seconds(1.233f);
 
         racoonAnimator.SetAnimation(0, IdleAnimation, true);
+    }
+
+    private IEnumerator PopStars()
+    {
+        yield return Wait.Seconds(starPopDelay);
+        for (var i = 0; i < starsEarned && i < stars.Count; i++)
+        {
+            stars[i].Transform.TweenScale(1f, starPopDuration).SetEase(Ease.OutBack);
+            yield return Wait.Seconds(starPopGap);
+        }
     }
 
     public void NextLevelButtonPressed()

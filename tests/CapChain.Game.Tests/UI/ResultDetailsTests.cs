@@ -31,8 +31,11 @@ public sealed class ResultDetailsTests
         var game = Play(moves, """[[{"target": "fantaCap", "amount": 2}]]""", stars: new List<int> { 0, 3, 6 });
         game.StepUntil(() => Screens.All<VictoryView>(game).Count == 1, 5f, "the victory screen");
         var view = Screens.Single<VictoryView>(game);
-        game.Step(1f);
+        // The earned stars pop in one by one; the others stand as grey places from the start.
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i < expected ? 0f : 1f), view.stars.Select(s => s.Transform.LocalScale.X));
+        game.Step(1.5f);
 
+        Assert.All(view.stars, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
         Assert.Equal(expected, view.starsEarned);
         Assert.Equal(3, view.stars.Count);
         for (var i = 0; i < 3; i++)
