@@ -45,6 +45,8 @@ public static class Soak
             {
                 var run = bot.PlayLevel();
                 if (run.Outcome == BotOutcome.Stuck) breaks.Add($"{where}: the level did not end within {run.Frames} frames");
+                // Every chain the bot tries is legal; the game refusing one means a press went astray.
+                if (run.RefusedChains > 0) breaks.Add($"{where}: {run.RefusedChains} legal chains were refused");
                 if (run.Won) won++;
                 else if (run.Outcome == BotOutcome.Lost) lost++;
                 for (var f = 0; f < FramesAfterEnd; f++) bot.Step();
