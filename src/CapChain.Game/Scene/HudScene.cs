@@ -140,7 +140,7 @@ public static class HudScene
         icon.Transform.LocalPosition = new Vector3(-0.42f, 0f, 0f);
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
         box.targetIconImage = icon.AddComponent<Image>();
-        box.icon = IconParts(icon, box.targetIconImage, partSize: 48f, spacing: 0.3f);
+        box.icon = IconParts(icon, box.targetIconImage, partSize: 46f, spacing: 0.38f);
 
         var count = world.CreateObject("Count", label.Transform);
         count.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
