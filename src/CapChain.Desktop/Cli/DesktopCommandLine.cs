@@ -53,11 +53,23 @@ public static class DesktopCommandLine
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible instead of holding the frame rate" };
         var record = CliOptions.Path("--record", "FILE",
             "Record the session to FILE: the seed, the save, every input event and frame time; 'replay FILE' plays it back");
+        var watch = new Option<string?>("--watch")
+        {
+            HelpName = "DIR",
+            Description = "Play the level files of DIR (default: the shipped ones) and reload each one when it is saved; " +
+                          "the level in play starts over when it is the one saved",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        watch.Validators.Add(result =>
+        {
+            var path = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            if (path is not null && !Directory.Exists(path)) result.AddError($"--watch expects a folder of level files; '{path}' is not one.");
+        });
         var stats = new Option<bool>("--stats") { Description = "Print frame-time and allocation figures when the run ends" };
 
         var command = new Command(ProgramName, "A chain puzzle of drink caps: slide over caps of one kind and lift to collect them.")
         {
-            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats, record,
+            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats, record, watch,
         };
         command.Options.Add(new HelpOption { Recursive = true });
         // Playing is done by the caller with the options handed back; the action only marks the root as runnable.
@@ -100,6 +112,7 @@ public static class DesktopCommandLine
             Uncapped = result.GetValue(uncapped),
             Stats = result.GetValue(stats),
             RecordPath = result.GetValue(record),
+            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? Path.Combine(context.ContentDirectory, "levels"),
         };
         return null;
     }

@@ -33,6 +33,9 @@ public sealed record DesktopOptions
     /// <summary>Print frame-time and allocation figures when the run ends.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Folder of level files to play and to reload as they are saved; null when not watching.</summary>
+    public string? WatchDirectory { get; init; }
+
     /// <summary>File to record the session to (seed, save, every input event and frame time), for replay.</summary>
     public string? RecordPath { get; init; }
 }

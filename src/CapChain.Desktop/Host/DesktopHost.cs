@@ -2,12 +2,14 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CapChain.Desktop.Audio;
 using CapChain.Desktop.Cli;
+using CapChain.Desktop.Designer;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
 using CapChain.Game.Core;
+using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;
 
@@ -46,6 +48,27 @@ internal static class DesktopHost
             error.WriteLine(noDisplay);
             return 1;
         }
+
+        // --watch plays the levels of the watched folder, and its saved files reload as they change.
+        List<LevelModel>? watchedLevels = null;
+        if (options.WatchDirectory is { } watchDirectory)
+        {
+            var loaded = LevelFolder.Load(watchDirectory);
+            loaded.LogErrors(log);
+            if (loaded.Levels.Count == 0)
+            {
+                error.WriteLine($"No playable level in {watchDirectory}.");
+                return 1;
+            }
+            watchedLevels = loaded.Levels.ToList();
+            content = new SceneContent { Levels = watchedLevels, Elements = content.Elements, Sounds = content.Sounds };
+        }
+        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
+        Action<int, int>? showMessage = watcher is null ? null : (width, height) =>
+        {
+            if (watcher.Message is { } message) MessageOverlay.Draw(message, width, height);
+        };
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
@@ -129,11 +152,12 @@ internal static class DesktopHost
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
                 var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
                 if (replayer is not null) dt = replayer.Feed(world);
+                watcher?.Apply(scenes.Scene);
                 recorder?.Frame(world, pendingBefore, dt);
                 world.Tick(dt);
                 audio.Update();
 
-                renderer.Render(world, view);
+                renderer.Render(world, view, showMessage);
                 stats.EndFrame();
 
                 // A scene asked for during the frame replaces the current one once the frame is drawn.

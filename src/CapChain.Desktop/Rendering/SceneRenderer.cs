@@ -56,12 +56,14 @@ internal sealed class SceneRenderer : IDisposable
     public int Rebuilds => build;
 
     /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
-    public void Render(World scene, GameView view)
+    /// <param name="overlay">Drawn over the finished picture, in view pixels (a designer's message).</param>
+    public void Render(World scene, GameView view, Action<int, int>? overlay = null)
     {
         world = scene;
         Prepare(scene, view.Width, view.Height);
         view.BeginFrame();
         Draw(scene, view.Width, view.Height);
+        overlay?.Invoke(view.Width, view.Height);
         view.EndFrame();
         world = null;
     }

@@ -29,6 +29,7 @@ public class DesktopCommandLineTests
         { ["--uncapped"], new DesktopOptions { Uncapped = true } },
         { ["--stats"], new DesktopOptions { Stats = true } },
         { ["--record", "bug.rec"], new DesktopOptions { RecordPath = "bug.rec" } },
+        { ["--watch", "/"], new DesktopOptions { WatchDirectory = "/" } },
         {
             ["--window", "360x640", "--seed", "3", "--level", "4", "--frames", "120", "--screenshot", "a.png",
                 "--uncapped", "--stats", "--data-dir", "/tmp/d", "--fullscreen"],
@@ -78,6 +79,7 @@ public class DesktopCommandLineTests
     [InlineData("--data-dir", new[] { "--data-dir", "a\0b" })]
     [InlineData("--bogus", new[] { "--bogus" })]
     [InlineData("play", new[] { "play" })]
+    [InlineData("--watch", new[] { "--watch", "/no/such/folder" })]
     public void A_bad_option_or_value_exits_with_2_and_a_message_naming_it(string named, string[] args)
     {
         var exit = Parse(args, out var options);
@@ -104,7 +106,7 @@ public class DesktopCommandLineTests
         foreach (var option in new[]
                  {
                      "--data-dir", "--window", "--fullscreen", "--seed", "--level", "--frames", "--screenshot",
-                     "--uncapped", "--stats", "--record", "--help",
+                     "--uncapped", "--stats", "--record", "--watch", "--help",
                  })
         {
             Assert.Contains(option, help, StringComparison.Ordinal);
@@ -144,5 +146,14 @@ public class DesktopCommandLineTests
         Assert.Equal(DesktopCommandLine.UsageError, exit);
         Assert.Contains("--seed", error.ToString(), StringComparison.Ordinal);
         Assert.Contains("Run 'CapChain levels check --help'", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Watch_alone_watches_the_shipped_levels()
+    {
+        Assert.Null(Parse(["--watch", "--level", "2"], out var options));
+
+        Assert.Equal(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"), options.WatchDirectory);
+        Assert.Equal(2, options.Level);
     }
 }
