@@ -55,14 +55,17 @@ public sealed class BoardView
     }
 
     /// <summary>Reads what the board holds now.</summary>
-    public void Read(PlayfieldController board)
+    public void Read(PlayfieldController board) => Read(board.board);
+
+    /// <summary>Reads what a board model holds now.</summary>
+    public void Read(BoardModel<GameplayElement> board)
     {
-        Reset(board.width, board.height);
-        for (var x = 0; x < board.width; x++)
+        Reset(board.Width, board.Height);
+        for (var x = 0; x < board.Width; x++)
         {
-            for (var y = 0; y < board.height; y++)
+            for (var y = 0; y < board.Height; y++)
             {
-                switch (board.ElementAt(x, y))
+                switch (board[x, y] is { IsDestroyed: false } alive ? alive : null)
                 {
                     case CapController cap:
                         Set(x, y, cap.gameplayElementType, !cap.isBlocked && !cap.isRemoving);
