@@ -70,7 +70,11 @@ public static class SavingSystem<T> where T : class, new()
         try
         {
             var record = JsonSerializer.Deserialize<T>(text, Json);
-            if (record is null) return new T();
+            if (record is null)
+            {
+                Application.Log.Error($"Save file {path} holds null instead of a record; playing with the defaults");
+                return new T();
+            }
             SaveDocumentCheck.Check<T>(path, text);
             return record;
         }

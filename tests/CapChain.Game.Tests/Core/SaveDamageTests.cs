@@ -69,6 +69,17 @@ public sealed class SaveDamageTests
     }
 
     [Fact]
+    public void A_document_of_null_is_logged_and_gives_the_defaults()
+    {
+        var game = TestGame.Start(Levels(), before: SaveFile.Holding("null"));
+
+        var error = Assert.Single(game.Services.Log.Errors);
+        Assert.Contains(SaveFile.PathIn(game.Services.Data), error);
+        Assert.Contains("null", error);
+        Assert.Equal(0, GameController.GameModel.currentlevelIndex);
+    }
+
+    [Fact]
     public void Duplicate_keys_are_logged()
     {
         var text = SaveFile.WithIndex(2)[..^1] + ""","currentlevelIndex":5}""";

@@ -60,4 +60,24 @@ public sealed class LevelBoardCheckTests
         Assert.Equal((field, row, column), (error.Field, error.Row, error.Column));
         Assert.Contains("unknown character", error.Message);
     }
+
+    [Fact]
+    public void The_first_shipped_level_always_offers_its_tutorial_chain()
+    {
+        // The tutorial blocks every cap but fantaCaps there, so two touching fantaCaps must stand in the layout.
+        var first = Support.TestGame.ShippedLevels()[0];
+        var kinds = CapChain.Game.Playfield.ArrayMirror.Mirror(first.arrayEnum.GetValues());
+        var touching = false;
+        for (var x = 0; x < kinds.GetLength(0); x++)
+            for (var y = 0; y < kinds.GetLength(1); y++)
+                for (var dx = -1; dx <= 1; dx++)
+                    for (var dy = -1; dy <= 1; dy++)
+                    {
+                        var (nx, ny) = (x + dx, y + dy);
+                        if ((dx, dy) == (0, 0) || nx < 0 || ny < 0 || nx >= kinds.GetLength(0) || ny >= kinds.GetLength(1)) continue;
+                        touching |= kinds[x, y] == GameplayElementType.fantaCap && kinds[nx, ny] == GameplayElementType.fantaCap;
+                    }
+
+        Assert.True(touching);
+    }
 }
