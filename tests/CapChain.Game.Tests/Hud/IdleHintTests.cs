@@ -63,6 +63,22 @@ public sealed class IdleHintTests
     }
 
     [Fact]
+    public void A_click_within_one_frame_ends_the_hint_and_restarts_the_wait()
+    {
+        var game = Start();
+        game.Step(5.5f);
+        Assert.NotEmpty(game.Scene.IdleHint.HintedModels);
+
+        // Beside the board: no cap takes it, yet it is a press.
+        game.World.Input.Press(game.ScreenPointOf(2, -2));
+        game.World.Input.Release();
+        game.Frame();
+
+        Assert.Empty(game.Scene.IdleHint.HintedModels);
+        Assert.Empty(GrownDuring(game, 4.8f));
+    }
+
+    [Fact]
     public void A_move_restarts_the_wait_and_the_hint_shows_the_new_board_s_longest_chain()
     {
         var game = Start();
