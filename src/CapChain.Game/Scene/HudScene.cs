@@ -17,8 +17,6 @@ public static class HudScene
 
     public const float ConveyorScale = 0.72f;
 
-    private const int CapKinds = 5;
-
     public static void Build(World world, GameObject hud, LevelView view, Camera camera)
     {
         var canvas = hud.GetComponent<Canvas>()!;
@@ -161,26 +159,6 @@ public static class HudScene
 
         animator.Reveals = check;
     });
-
-    /// <summary>
-    /// The target icon's component with its small pictures, which stand in for an allCaps target's own
-    /// picture: one per cap kind it may count. Spacing in the units its canvas places children in.
-    /// </summary>
-    public static TargetIcon IconParts(GameObject icon, Image image, float partSize, float spacing)
-    {
-        var component = icon.AddComponent<TargetIcon>();
-        component.image = image;
-        component.partSpacing = spacing;
-        for (var i = 0; i < CapKinds; i++)
-        {
-            var part = icon.World.CreateObject($"IconPart {i}", icon.Transform);
-            part.Layer = icon.Layer;
-            part.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize);
-            component.parts.Add(part.AddComponent<Image>());
-            part.SetActive(false);
-        }
-        return component;
-    }
 
     /// <summary>One wave: the first child shows on a finished wave, the second on the current one.</summary>
     public static readonly Template WaveMarker = new("WaveMarker", root =>

@@ -1,3 +1,5 @@
+using CapChain.Game.UI;
+
 namespace CapChain.Game.Scene;
 
 /// <summary>The small building blocks the scene's templates are put together from.</summary>
@@ -57,5 +59,26 @@ internal static class SceneParts
         mesh.Model = model;
         mesh.Color = colour;
         return go;
+    }
+
+    /// <summary>
+    /// The target icon's component with its small pictures, which stand in for an allCaps target's own
+    /// picture: one per cap kind it may count. Spacing in the units its canvas places children in.
+    /// </summary>
+    public static TargetIcon IconParts(GameObject icon, Image image, float partSize, float spacing)
+    {
+        var component = icon.AddComponent<TargetIcon>();
+        component.image = image;
+        component.partSpacing = spacing;
+        // One part per cap kind, the most an allCaps target can count.
+        for (var i = 0; i < 5; i++)
+        {
+            var part = icon.World.CreateObject($"IconPart {i}", icon.Transform);
+            part.Layer = icon.Layer;
+            part.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize);
+            component.parts.Add(part.AddComponent<Image>());
+            part.SetActive(false);
+        }
+        return component;
     }
 }
