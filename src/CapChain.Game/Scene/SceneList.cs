@@ -1,10 +1,12 @@
+using CapChain.Game.UI;
+
 namespace CapChain.Game.Scene;
 
 /// <summary>The game's scenes by their index: the title with its main menu first, the game second.</summary>
 public static class SceneList
 {
     public const int MainMenu = 0;
-    public const int Game = 1;
+    public const int Game = MainMenuView.GameSceneIndex;
 
     public static bool Contains(int index) => index is MainMenu or Game;
 

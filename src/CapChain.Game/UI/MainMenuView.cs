@@ -9,6 +9,9 @@ namespace CapChain.Game.UI;
 /// </summary>
 public sealed class MainMenuView : Behaviour
 {
+    /// <summary>The game scene's place in the scene list.</summary>
+    public const int GameSceneIndex = 1;
+
     public Button playButton = null!;
     public TextLabel? levelIndex;
     public TextLabel? startAmountText;
@@ -29,7 +32,7 @@ public sealed class MainMenuView : Behaviour
         // One switch is enough: a second tap before the scene goes would only ask again.
         playButton.Interactable = false;
         AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
-        GameController.LoadScene(1);
+        GameController.LoadScene(GameSceneIndex);
     }
 
     /// <summary>Shows the level that the play button starts, from the saved state.</summary>

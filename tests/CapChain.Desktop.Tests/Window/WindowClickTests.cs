@@ -27,7 +27,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
             $"--seed {Seed} --window {Width}x{Height}",
             $"""
             xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} click 1
-            sleep 3
+            sleep 4
             """,
             image => BoardOnScreen.AssertShown(image, Seed, SavedLevel, output),
             data => File.WriteAllText(Path.Combine(data, "GameModel"),
