@@ -16,18 +16,23 @@ public sealed class SoakCommand : Subcommand
     {
         var levels = CliOptions.Integer("--levels", "N", "Levels to play, the shipped ones in turn (default: 500)", 1);
         var seed = CliOptions.Integer("--seed", "S", "Seed of the first level; level i plays with S + i (default: 1)", int.MinValue);
+        var interrupt = new Option<bool>("--interrupt")
+        {
+            Description = "Instead, for each level play its first move again and again, with a bomb, a shuffle and a restart " +
+                          "at every frame of it, checking the same rules (default: each shipped level once)",
+        };
         var command = new Command("soak",
             "Play levels with the bot and check after every frame that the board, the grid and the level's lists agree, " +
             "an open board is full and settled, moves stay at 0 or above, each level ends exactly once and the save " +
-            "parses. Exits 1 when anything broke.")
+            "parses, and that no cap stands still outside its cell or slot. Exits 1 when anything broke.")
         {
-            levels, seed,
+            levels, seed, interrupt,
         };
-        command.SetAction(result => Run(context, result.GetValue(levels) ?? 500, result.GetValue(seed) ?? 1));
+        command.SetAction(result => Run(context, result.GetValue(levels), result.GetValue(seed) ?? 1, result.GetValue(interrupt)));
         return command;
     }
 
-    private static int Run(CliContext context, int count, int seed)
+    private static int Run(CliContext context, int? levels, int seed, bool interrupt)
     {
         IReadOnlyList<Game.Level.LevelModel> shipped;
         try
@@ -40,17 +45,41 @@ public sealed class SoakCommand : Subcommand
             return 1;
         }
 
+        var count = levels ?? (interrupt ? shipped.Count : 500);
         var plays = Enumerable.Range(0, count).Select(i => i % shipped.Count).ToList();
         var clock = Stopwatch.StartNew();
-        var report = Soak.Run(shipped, plays, seed, done =>
-        {
-            if (done % 50 == 0 && done < count) context.Error.WriteLine($"{done} of {count} levels played");
-        });
+        var report = interrupt
+            ? Interrupted(context, shipped, plays, seed)
+            : Soak.Run(shipped, plays, seed, done =>
+            {
+                if (done % 50 == 0 && done < count) context.Error.WriteLine($"{done} of {count} levels played");
+            });
 
         foreach (var line in report.Breaks) context.Output.WriteLine(line);
+        var what = interrupt
+            ? $"{report.Levels} interrupted moves of {count} levels"
+            : $"{report.Levels} levels";
+        var ends = interrupt ? "" : $" ({report.Won} won, {report.Lost} lost)";
         context.Output.WriteLine(
-            $"Soak: {report.Levels} levels and {report.Frames} frames checked ({report.Won} won, {report.Lost} lost) " +
+            $"Soak: {what} and {report.Frames} frames checked{ends} " +
             $"in {clock.Elapsed.TotalSeconds:F1} s: {report.Breaks.Count} breaks, {report.Exceptions} exceptions.");
         return report.Breaks.Count == 0 ? 0 : 1;
+    }
+
+    private static SoakReport Interrupted(CliContext context, IReadOnlyList<Game.Level.LevelModel> shipped, List<int> plays, int seed)
+    {
+        var breaks = new List<string>();
+        long frames = 0;
+        int runs = 0, exceptions = 0;
+        for (var i = 0; i < plays.Count; i++)
+        {
+            var report = MoveInterruptions.Run(shipped, plays[i], seed + i);
+            breaks.AddRange(report.Breaks);
+            frames += report.Frames;
+            runs += report.Levels;
+            exceptions += report.Exceptions;
+            context.Error.WriteLine($"level {plays[i] + 1}: {report.Levels} interrupted moves, {report.Breaks.Count} breaks");
+        }
+        return new SoakReport(runs, frames, 0, 0, exceptions, breaks);
     }
 }

@@ -39,6 +39,7 @@ public sealed class Tween
 
     /// <summary>Whether a position motion is in the parent's space rather than the world's.</summary>
     internal bool Local { get; }
+
     public float Duration { get; }
     public float Elapsed { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;

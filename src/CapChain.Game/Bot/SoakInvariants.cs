@@ -33,6 +33,7 @@ public static class SoakInvariants
             ? $"moves is {s.Session.Scene.LevelController.levelPorgress.moves}" : null),
         new("one result per level", OneResult),
         new("the save on disk parses", SaveParses),
+        new("no cap outside its cell or slot", CapsInPlace),
     };
 
     /// <summary>Every element in the grid names its cell and is listed, and no element stands in two cells.</summary>
@@ -131,6 +132,44 @@ public static class SoakInvariants
         {
             return $"the save does not parse: {e.Message}";
         }
+    }
+
+    /// <summary>
+    /// A cap (or can) that nothing moves stands where it belongs: a cap on the board over its own cell, a
+    /// cap or can in a target box on its slot. Only a running motion may hold it elsewhere.
+    /// </summary>
+    private static string? CapsInPlace(SoakState state)
+    {
+        var scene = state.Session.Scene;
+        var board = scene.Playfield;
+        var tweens = state.Session.World.Tweens;
+        foreach (var element in scene.LevelController.currentLevelTiles)
+        {
+            if (element is not CapController cap || cap.isRemoving || cap.Transform.Parent != board.Transform) continue;
+            if (tweens.IsAnimating(cap.Transform, Motion.PositionX | Motion.PositionZ)) continue;
+            var p = cap.Transform.Position;
+            var cell = cap.positionInGrid;
+            if (MathF.Abs(p.X - cell.x) > 1e-3f || MathF.Abs(p.Z - cell.y) > 1e-3f)
+            {
+                return $"{cap.GameObject.Name} of cell ({cell.x}, {cell.y}) stands still at ({p.X:F2}, {p.Z:F2})";
+            }
+        }
+        foreach (var box in scene.LevelController.targetBoxes)
+        {
+            foreach (var slot in box.capPositions)
+            {
+                for (var i = 0; i < slot.ChildCount; i++)
+                {
+                    var parked = slot.GetChild(i);
+                    if (tweens.IsAnimating(parked, Motion.Position)) continue;
+                    if (Vector3.Distance(parked.Position, slot.Position) > 1e-3f)
+                    {
+                        return $"{parked.GameObject.Name} in {box.targetType} box {slot.GameObject.Name} stands still {Vector3.Distance(parked.Position, slot.Position):F2} from it";
+                    }
+                }
+            }
+        }
+        return null;
     }
 
     private static readonly JsonSerializerOptions SaveJson = new() { IncludeFields = true };

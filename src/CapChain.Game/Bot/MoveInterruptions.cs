@@ -1,0 +1,141 @@
+using CapChain.Game.Elements;
+using CapChain.Game.Level;
+using CapChain.Game.Scene;
+using CapChain.Game.UI;
+
+namespace CapChain.Game.Bot;
+
+/// <summary>
+/// Runs that put a bomb, a shuffle or a restart at each frame of a move. The bot plays a level in a fresh
+/// scene up to its first move; k frames after the release (for every k until the board has opened again)
+/// the interruption comes, and the bot plays on for four seconds, every soak rule checked after every
+/// frame. The runs before the interruption are the same frame for frame, since the seed is.
+/// </summary>
+public static class MoveInterruptions
+{
+    private const int FramesAfter = 4 * 120;
+
+    /// <summary>Every <paramref name="stride"/>-th frame of the first move, each with every interruption.</summary>
+    public static SoakReport Run(IReadOnlyList<LevelModel> levels, int level, int seed, int stride = 1)
+    {
+        var breaks = new List<string>();
+        if (FirstMove(levels, level, seed) is not var (release, length))
+        {
+            breaks.Add($"level {level + 1} ({levels[level].name}), seed {seed}: the bot made no whole move in a minute");
+            return new SoakReport(0, 0, 0, 0, 0, breaks);
+        }
+        long frames = 0;
+        int runs = 0, exceptions = 0;
+        foreach (var interruption in Enum.GetValues<Interruption>())
+        {
+            for (var k = 0; k <= length; k += stride)
+            {
+                runs++;
+                var where = $"level {level + 1} ({levels[level].name}), seed {seed}, {interruption} {k} frames into the first move";
+                var session = BotSession.Start(levels, level, seed);
+                var bot = new BotPlayer(session, BotStrategy.ByName("greedy")!, seed);
+                var state = new SoakState(session);
+                var broken = new Dictionary<SoakInvariant, (long First, int Frames, string What)>();
+                var at = release + k;
+                bot.AfterFrame += () =>
+                {
+                    if (bot.Frames == at) Interrupt(session, interruption, new Random(seed * 7919 + k));
+                    foreach (var invariant in SoakInvariants.All)
+                    {
+                        if (invariant.Check(state) is not { } what) continue;
+                        broken[invariant] = broken.TryGetValue(invariant, out var seen) ? seen with { Frames = seen.Frames + 1 } : (bot.Frames, 1, what);
+                    }
+                };
+                try
+                {
+                    bot.PlayLevel(frameLimit: (int)at + FramesAfter);
+                    while (bot.Frames < at + FramesAfter) bot.Step();
+                }
+                catch (Exception e)
+                {
+                    exceptions++;
+                    breaks.Add($"{where}, frame {bot.Frames}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                }
+                if (interruption == Interruption.Restart && session.Starts < 2) breaks.Add($"{where}: the level did not start again");
+                foreach (var (invariant, (first, count, what)) in broken)
+                {
+                    breaks.Add($"{where}, frame {first}: {invariant.Name}: {what} (broken in {count} frames)");
+                }
+                frames += bot.Frames;
+            }
+        }
+        return new SoakReport(runs, frames, 0, 0, exceptions, breaks);
+    }
+
+    /// <summary>The frame of the bot's first release and the frames until the board opens again; null without a whole move.</summary>
+    private static (long Release, int Length)? FirstMove(IReadOnlyList<LevelModel> levels, int level, int seed)
+    {
+        var session = BotSession.Start(levels, level, seed);
+        var bot = new BotPlayer(session, BotStrategy.ByName("greedy")!, seed);
+        var scene = session.Scene;
+        long release = -1, reopened = -1;
+        var moves = -1;
+        bot.AfterFrame += () =>
+        {
+            var progress = scene.LevelController.levelPorgress;
+            if (moves < 0) moves = progress.moves;
+            else if (release < 0 && progress.moves < moves) release = bot.Frames;
+            else if (release >= 0 && reopened < 0 && scene.GameController.isCanMakeTurn) reopened = bot.Frames;
+        };
+        bot.PlayLevel(frameLimit: 60 * 120);
+        return reopened < 0 ? null : (release, (int)(reopened - release));
+    }
+
+    private static IEnumerator HeldShuffle(MainScene scene)
+    {
+        scene.GameController.CloseInput();
+        yield return scene.Playfield.StartRoutine(scene.Playfield.ShuffleCaps());
+        scene.GameController.OpenInput();
+    }
+
+    private static DefeatView? FindDefeatView(World world)
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in world.Roots) stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject.GetComponent<DefeatView>() is { IsDestroyed: false } view) return view;
+            foreach (var child in t.Children) stack.Push(child);
+        }
+        return null;
+    }
+
+    private static void Interrupt(BotSession session, Interruption interruption, Random random)
+    {
+        var scene = session.Scene;
+        var board = scene.Playfield;
+        switch (interruption)
+        {
+            case Interruption.Bomb:
+                var standing = new List<Vector2Int>();
+                for (var x = 0; x < board.width; x++)
+                {
+                    for (var y = 0; y < board.height; y++)
+                    {
+                        if (board.ElementAt(x, y) is CapController { isRemoving: false } cap && cap.Transform.Parent == board.Transform &&
+                            !scene.LevelController.selectedTileControllers.Contains(cap)) standing.Add(new Vector2Int(x, y));
+                    }
+                }
+                if (standing.Count == 0) return;
+                var cell = standing[random.Next(standing.Count)];
+                board.CreateGameplayElement(cell.x, cell.y, GameplayElementType.bomb);
+                break;
+            case Interruption.Shuffle:
+                // As the board's own shuffles do, it holds the board closed while the caps slide.
+                board.StartRoutine(HeldShuffle(scene));
+                break;
+            case Interruption.Restart:
+                // The way a player restarts: the level ends in a defeat and the defeat screen's button is pressed.
+                if (!scene.GameController.isPlayingLevel) return;
+                scene.GameController.Defeat();
+                FindDefeatView(session.World)?.ResetButtonPressed();
+                break;
+        }
+    }
+}
