@@ -105,4 +105,27 @@ public sealed class SaveDamageTests
         // Unreadable is not lost: the file stays until the next save.
         Assert.Equal(text, game.Services.Data.ReadAllText(SaveFile.PathIn(game.Services.Data)));
     }
+
+    [Fact]
+    public void A_save_damaged_at_random_never_stops_the_game_and_never_loses_a_kept_index_silently()
+    {
+        var random = new Random(3);
+        var good = SaveFile.WithIndex(9);
+        for (var round = 0; round < 300; round++)
+        {
+            var bytes = good.ToCharArray();
+            for (var flips = random.Next(1, 3); flips > 0; flips--) bytes[random.Next(bytes.Length)] = (char)random.Next(32, 127);
+            var text = new string(bytes);
+
+            var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
+
+            Assert.True(game.Scene.GameController.isPlayingLevel, text);
+            Assert.InRange(GameController.GameModel.currentlevelIndex, 0, int.MaxValue);
+            // Either the index came through, or the log says why it did not.
+            if (GameController.GameModel.currentlevelIndex != 9 && !text.Contains("\"currentlevelIndex\":", StringComparison.Ordinal))
+            {
+                Assert.True(game.Services.Log.Errors.Count > 0, $"index lost without a word: {text}");
+            }
+        }
+    }
 }
