@@ -28,7 +28,7 @@ internal static class FrameBench
 
     public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30);
 
-    private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame);
+    private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame, double TickBytesPerFrame = 0);
 
     public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
     {
@@ -66,13 +66,13 @@ internal static class FrameBench
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level index {settings.Level}, seed {settings.Seed}, {settings.Width}x{settings.Height}, {Environment.ProcessorCount} cores"));
-        output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame |");
-        output.WriteLine("|---|---|---|---|---|");
+        output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame | of which the tick |");
+        output.WriteLine("|---|---|---|---|---|---|");
         foreach (var phase in phases)
         {
             var sorted = phase.Milliseconds.Order().ToArray();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.BytesPerFrame:F1} |"));
+                $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.BytesPerFrame:F1} | {phase.TickBytesPerFrame:F1} |"));
         }
         return 0;
     }
@@ -145,6 +145,7 @@ internal static class FrameBench
         private readonly List<double> times = new(MaxPhaseFrames);
         private readonly int phaseFrames = settings.PhaseFrames;
         private string? phase;
+        private long tickBytes;
         public List<Phase> Phases { get; } = new();
         public bool Measuring { get; set; }
 
@@ -179,12 +180,13 @@ internal static class FrameBench
         private void Measure(string name, Action script)
         {
             times.Clear();
+            tickBytes = 0;
             phase = name;
             var before = GC.GetAllocatedBytesForCurrentThread();
             script();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             phase = null;
-            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), times.Count == 0 ? 0 : allocated / (double)times.Count));
+            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), times.Count == 0 ? 0 : allocated / (double)times.Count, times.Count == 0 ? 0 : tickBytes / (double)times.Count));
         }
 
         public void Frames(int n)
@@ -198,7 +200,9 @@ internal static class FrameBench
             var shot = Measuring && phase is not null && settings.ShotDirectory is not null && times.Count + 1 == settings.ShotFrame;
             view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot);
             world.ScreenSize = new Vector2(view.Width, view.Height);
+            var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(Step);
+            tickBytes += GC.GetAllocatedBytesForCurrentThread() - beforeTick;
             renderer.Render(world, view);
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
             if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + ".png"), new ConsoleLog());

@@ -3,6 +3,7 @@ using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
 using CapChain.Game.Elements;
+using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;
 using Xunit.Abstractions;
@@ -36,10 +37,23 @@ internal static class BoardOnScreen
         Assert.True(hits >= expected.Count * 9 / 10, $"{hits} of {expected.Count} points on the caps' faces show their cap's colour");
     }
 
-    /// <summary>Two screen positions on the face of every cap of the level, and its colour, as the game will draw it.</summary>
-    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int seed, int level, Vector2 size)
+    /// <summary>Where the middle of each cap's top lands on the picture, and the cap's kind.</summary>
+    public static List<(Vector2 Pixel, GameplayElementType Kind)> CapTops(int seed, int level, Vector2 size)
     {
         using var services = ApplicationGate.Enter();
+        var scene = Build(seed, level, size);
+        var tops = new List<(Vector2, GameplayElementType)>();
+        foreach (var element in scene.LevelController.currentLevelTiles)
+        {
+            if (element is not CapController cap) continue;
+            var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position + new Vector3(0f, FaceHeight, 0f), scene.World.ScreenSize);
+            tops.Add((new Vector2(p.X, p.Y), cap.gameplayElementType));
+        }
+        return tops;
+    }
+
+    private static MainScene Build(int seed, int level, Vector2 size)
+    {
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
         Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(seed), new ResourceTable(),
             new MemoryDataDirectory(), new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
@@ -47,6 +61,15 @@ internal static class BoardOnScreen
         var scene = MainScene.Build(world, content);
         scene.StartAt(level);
         world.Tick(1f / 120f);
+        return scene;
+    }
+
+    /// <summary>Two screen positions on the face of every cap of the level, and its colour, as the game will draw it.</summary>
+    private static List<(Vector2 Pixel, EngineColor Colour)> ExpectedCaps(int seed, int level, Vector2 size)
+    {
+        using var services = ApplicationGate.Enter();
+        var scene = Build(seed, level, size);
+        var world = scene.World;
 
         var caps = new List<(Vector2, EngineColor)>();
         foreach (var element in scene.LevelController.currentLevelTiles)

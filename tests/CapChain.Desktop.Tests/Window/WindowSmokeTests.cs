@@ -63,6 +63,30 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         });
     }
 
+    /// <summary>
+    /// The five kinds of cap, as drawn on the third level's board (it has all five), must stay apart without
+    /// their colours: in greyscale, and as eyes without green cones see them. Each cap's top is cut out with
+    /// its own average shade taken away (shape alone), the caps of a kind are averaged, and any two kinds'
+    /// averages must differ by far more than the caps of one kind differ among themselves; every cap must lie
+    /// nearest its own kind's average. Plain caps of five colours fail this at once.
+    /// </summary>
+    [SkippableFact]
+    public void The_five_kinds_of_cap_stay_apart_in_greyscale_and_for_deuteranopia()
+    {
+        const int level = 2;
+        WithScreenshot(level, image =>
+        {
+            var tops = BoardOnScreen.CapTops(Seed, level, new Vector2(Width, Height));
+            Assert.Equal(5, tops.Select(t => t.Kind).Distinct().Count());
+            foreach (var (view, see) in CapKindSeparation.Views)
+            {
+                var report = CapKindSeparation.Measure(image, tops, see);
+                output.WriteLine($"{view}: {report}");
+                Assert.True(report.AllApart, $"{view}: {report}");
+            }
+        });
+    }
+
     /// <summary>Runs the game at a level under a virtual X server and hands its last frame to <paramref name="check"/>.</summary>
     private void WithScreenshot(int level, Action<Raylib_cs.Image> check)
     {
