@@ -19,15 +19,26 @@ internal sealed class FrameStats
 
     public int Frames { get; private set; }
 
+    /// <summary>Milliseconds from the process's start to the end of its first frame, or -1 before it.</summary>
+    public double FirstFrameMilliseconds { get; private set; } = -1;
+
+    /// <summary>Milliseconds since this process started.</summary>
+    public static double SinceProcessStart() =>
+        (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
     public void BeginFrame() => clock.Restart();
 
     public void EndFrame()
     {
         if (frameMilliseconds.Count < frameMilliseconds.Capacity) frameMilliseconds.Add(clock.Elapsed.TotalMilliseconds);
         Frames++;
+        if (Frames == 1) FirstFrameMilliseconds = SinceProcessStart();
         if (Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
         else if (Frames > WarmUpFrames) steadyFrames++;
     }
+
+    /// <summary>How the report names the start-up time, so a parent process can read it back.</summary>
+    public const string FirstFrameLine = "first frame presented after";
 
     public string Report()
     {
@@ -41,6 +52,6 @@ internal sealed class FrameStats
             ? string.Create(inv, $"{(allocatedNow - allocatedAtWarmUp) / (double)steadyFrames:F1} bytes (after {WarmUpFrames} warm-up frames)")
             : $"not measured: too few frames (the first {WarmUpFrames} are warm-up; run more, e.g. --frames {WarmUpFrames * 5})";
         return string.Create(inv,
-            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {allocated}");
+            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {allocated}\n{FirstFrameLine}: {FirstFrameMilliseconds:F0} ms");
     }
 }

@@ -44,8 +44,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (File.Exists(fontPath))
         {
             font = Raylib.LoadFontEx(fontPath, FontBaseSize, null, 0);
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            var atlas = Raylib.LoadImageFromTexture(font.Texture);
+            Raylib.UnloadTexture(font.Texture);
+            font.Texture = MipmappedTexture(ref atlas);
+            Raylib.UnloadImage(atlas);
             ownsFont = true;
         }
         else
@@ -231,16 +233,32 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (textures.TryGetValue(path, out var texture)) return texture;
         var full = Path.Combine(contentDirectory, path);
-        texture = File.Exists(full) ? Raylib.LoadTexture(full) : default;
+        texture = default;
+        if (File.Exists(full))
+        {
+            var image = Raylib.LoadImage(full);
+            if (image.Width > 0) texture = MipmappedTexture(ref image);
+            Raylib.UnloadImage(image);
+        }
         if (texture.Id > 0)
         {
-            // Sprites are drawn well below their size on small windows; mipmaps keep them smooth.
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             // A picture is drawn once, never tiled: repeating would bleed its bottom row along its top edge.
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
         textures[path] = texture;
+        return texture;
+    }
+
+    /// <summary>
+    /// A texture with its mipmaps made on the CPU: sprites and text are drawn well below their size on small
+    /// windows, and a software GL would first compile a shader of its own to make them.
+    /// </summary>
+    private static Texture2D MipmappedTexture(ref Raylib_cs.Image image)
+    {
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(ref image);
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 
