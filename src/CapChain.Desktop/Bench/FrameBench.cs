@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CapChain.Desktop.Cli;
+using CapChain.Desktop.Host;
 using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
@@ -26,7 +28,7 @@ internal static class FrameBench
     private const int FramesPerCap = 6;
     private const int MaxPhaseFrames = 2400;
 
-    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30);
+    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5);
 
     private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame, double TickBytesPerFrame = 0);
 
@@ -43,6 +45,9 @@ internal static class FrameBench
             error.WriteLine(e.Message);
             return 1;
         }
+
+        // Start-ups first, each its own process, while this one has no window yet.
+        var startups = StartUps(settings);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(settings.Width, settings.Height, "CapChain bench");
@@ -74,7 +79,68 @@ internal static class FrameBench
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.BytesPerFrame:F1} | {phase.TickBytesPerFrame:F1} |"));
         }
+        if (startups is var (game, blank))
+        {
+            output.WriteLine();
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start-up to the first frame shown (median of {settings.StartupRuns} runs): the game {game:F0} ms, a blank window {blank:F0} ms ({game / blank:F2}x)"));
+        }
         return 0;
+    }
+
+    /// <summary>The start-up baseline: a blank window's first frame, timed from the process's start.</summary>
+    public static int BlankStart(TextWriter output)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(WindowSize.Default.Width, WindowSize.Default.Height, "CapChain blank");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.DarkBlue);
+        Raylib.EndDrawing();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{FrameStats.FirstFrameLine}: {FrameStats.SinceProcessStart():F0} ms"));
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Median start-ups of the game (straight into its level) and of a blank window, in separate processes.</summary>
+    private static (double Game, double Blank)? StartUps(Settings settings)
+    {
+        if (settings.StartupRuns <= 0) return null;
+        var data = Directory.CreateTempSubdirectory("capchain-bench-");
+        try
+        {
+            var inv = CultureInfo.InvariantCulture;
+            var game = new List<double>();
+            var blank = new List<double>();
+            for (var i = 0; i < settings.StartupRuns; i++)
+            {
+                blank.Add(FirstFrame("bench --blank-start"));
+                game.Add(FirstFrame(string.Create(inv,
+                    $"--level {settings.Level} --seed {settings.Seed} --frames 1 --stats --window {settings.Width}x{settings.Height} --data-dir \"{data.FullName}\"")));
+            }
+            return (game.Order().ElementAt(game.Count / 2), blank.Order().ElementAt(blank.Count / 2));
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Runs this executable with <paramref name="arguments"/> and reads back when its first frame was shown.</summary>
+    private static double FirstFrame(string arguments)
+    {
+        var self = Environment.ProcessPath ?? "dotnet";
+        // Started through the dotnet host, the program is the assembly it was given.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") arguments = $"\"{typeof(FrameBench).Assembly.Location}\" {arguments}";
+        var info = new ProcessStartInfo(self, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var process = Process.Start(info)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var text = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        _ = stderr.Result;
+        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(FrameStats.FirstFrameLine, StringComparison.Ordinal))
+                   ?? throw new InvalidOperationException($"no start-up time from: {arguments}\n{text}");
+        var value = line[(FrameStats.FirstFrameLine.Length + 1)..].Replace("ms", "", StringComparison.Ordinal).Trim();
+        return double.Parse(value, CultureInfo.InvariantCulture);
     }
 
     private static double Percentile(double[] sorted, double p) =>

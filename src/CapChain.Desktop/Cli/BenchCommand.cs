@@ -12,6 +12,8 @@ public sealed class BenchCommand : Subcommand
         var seed = CliOptions.Integer("--seed", "N", "Seed for the board (default: 7)", int.MinValue);
         var frames = CliOptions.Integer("--frames", "N", "Frames measured in each fixed-length phase (default: 240)", 30);
         var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size (default: {WindowSize.Default})" };
+        var startupRuns = CliOptions.Integer("--startup-runs", "N", "Start-ups of the game and of a blank window to time (default: 5; 0 skips them)", 0);
+        var blankStart = new Option<bool>("--blank-start") { Description = "Open a blank window, show one frame and say how long that took (the start-up baseline)", Hidden = true };
         var shots = CliOptions.Path("--shots", "DIR", "Also write a PNG of one frame of each phase into DIR, to look at");
         var shotFrame = CliOptions.Integer("--shot-frame", "N", "Which frame of each phase --shots writes (default: 30)", 1);
         var command = new Command("bench",
@@ -19,10 +21,11 @@ public sealed class BenchCommand : Subcommand
             "and print the median and 99th-percentile frame time and the bytes allocated per frame of each phase, " +
             "beside a blank window and a blank window drawn through a render target measured in the same run.")
         {
-            level, seed, frames, window, shots, shotFrame,
+            level, seed, frames, window, shots, shotFrame, startupRuns, blankStart,
         };
         command.SetAction(result =>
         {
+            if (result.GetValue(blankStart)) return FrameBench.BlankStart(context.Output);
             var size = WindowSize.Default;
             if (result.GetValue(window) is { } text && !WindowSize.TryParse(text, out size))
             {
@@ -30,7 +33,8 @@ public sealed class BenchCommand : Subcommand
                 return DesktopCommandLine.UsageError;
             }
             var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
-                result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30);
+                result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30,
+                result.GetValue(startupRuns) ?? 5);
             return FrameBench.Run(settings, context.ContentDirectory, context.Output, context.Error);
         });
         return command;
