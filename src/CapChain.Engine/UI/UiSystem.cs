@@ -140,20 +140,34 @@ public sealed class UiSystem
         return false;
     }
 
-    // Last child first: it is drawn on top.
+    // Last child first: it is drawn on top. Runs every frame, so it reads each object's components in one
+    // pass, and since it only walks down from an active canvas, an object's own switch tells whether it is active.
     private bool Hit(GameObject go, Vector2 pointer, ref Button? button)
     {
-        if (!go.ActiveInHierarchy) return false;
-        if (go.GetComponent<CanvasGroup>() is { BlocksRaycasts: false }) return false;
+        if (!go.ActiveSelf || go.IsDestroyed) return false;
+        CanvasGroup? group = null;
+        Button? b = null;
+        Image? image = null;
+        RectTransform? rect = null;
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case CanvasGroup g when group is null: group = g; break;
+                case Button found when b is null: b = found; break;
+                case Image found when image is null: image = found; break;
+                case RectTransform found when rect is null: rect = found; break;
+            }
+        }
+        if (group is { BlocksRaycasts: false }) return false;
         var children = go.Transform.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
             if (Hit(children[i].GameObject, pointer, ref button)) return true;
         }
-        var b = go.GetComponent<Button>();
-        var image = go.GetComponent<Image>();
         if (b is null && image is not { RaycastTarget: true, Enabled: true }) return false;
-        if (go.GetComponent<RectTransform>() is not { } rect || !Layout(rect).Contains(pointer)) return false;
+        if (rect is null || !Layout(rect).Contains(pointer)) return false;
         button = b;
         return true;
     }
