@@ -115,19 +115,7 @@ public sealed class LevelWatcher : IDisposable
             levels.Insert(index, level);
         }
 
-        var restarted = false;
-        if (scene is MainScene game)
-        {
-            var controller = game.LevelController;
-            var playing = controller.CurrentLevel?.name == name && game.GameController.isPlayingLevel;
-            controller.levels.Clear();
-            controller.levels.AddRange(levels);
-            if (playing)
-            {
-                controller.StartLevel();
-                restarted = true;
-            }
-        }
+        var restarted = scene is MainScene game && game.ReloadLevels(levels, name);
         note = restarted ? $"Reloaded {name}: the level starts over" : $"Reloaded {name}";
         noteFrames = NoteFrames;
         log.Info(note);

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text;
 using CapChain.Engine.Input;
+using CapChain.Game.Elements;
 using CapChain.Game.Audio;
 using CapChain.Game.Core;
 using CapChain.Game.Level;
@@ -87,6 +90,60 @@ public sealed class MainScene : IHostedScene
         if (top is null) LevelView.SeetingsButtonPressed();
         else if (top.GetComponent<SettingsView>() is { } settings) settings.CloseButtonPressed();
         else if (top.GetComponent<PopUpView>() is { } popUp) popUp.CloseButtonPressed();
+    }
+
+    // What the designers' tools do through a host (--watch, --record, replay), and nothing more.
+
+    /// <summary>
+    /// Plays on with <paramref name="levels"/> as the level list; the level in play starts over when it is the
+    /// one named <paramref name="changed"/>. Returns whether it started over.
+    /// </summary>
+    public bool ReloadLevels(IReadOnlyList<LevelModel> levels, string changed)
+    {
+        var restart = LevelController.CurrentLevel?.name == changed && GameController.isPlayingLevel;
+        LevelController.levels.Clear();
+        LevelController.levels.AddRange(levels);
+        if (restart) LevelController.StartLevel();
+        return restart;
+    }
+
+    /// <summary>"level 2 (02-two-targets.json) in play: wave 1 of 1, 8 moves left"; null before the first level starts.</summary>
+    public string? DescribeLevel()
+    {
+        if (LevelController.CurrentLevel is not { } level) return null;
+        var progress = LevelController.levelPorgress;
+        var state = GameController.isPlayingLevel ? "in play" : "ended";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"level {LevelController.levels.IndexOf(level) + 1} ({level.name}) {state}: wave {Math.Min(progress.currentWave + 1, level.targets.Count)} of {level.targets.Count}, {progress.moves} moves left");
+    }
+
+    /// <summary>
+    /// The level, its counters and every cell's element (kind, and a crate's hit points) as text, top row
+    /// first, so that two runs that differ anywhere differ here; null before the first level starts.
+    /// </summary>
+    public string? DescribeBoard()
+    {
+        if (LevelController.CurrentLevel is not { } level) return null;
+        var progress = LevelController.levelPorgress;
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"{level.name} wave {progress.currentWave} moves {progress.moves}");
+        foreach (var kind in Enum.GetValues<GameplayElementType>())
+            text.Append(CultureInfo.InvariantCulture, $" {progress.GetTargetAmount(kind)}");
+        for (var y = Playfield.height - 1; y >= 0; y--)
+        {
+            text.Append('\n');
+            for (var x = 0; x < Playfield.width; x++)
+            {
+                switch (Playfield.ElementAt(x, y))
+                {
+                    case null: text.Append('.'); break;
+                    case WoodenBoxController box: text.Append(CultureInfo.InvariantCulture, $"{(int)box.gameplayElementType}:{box.healthPoints}"); break;
+                    case var element: text.Append((int)element.gameplayElementType); break;
+                }
+                text.Append(',');
+            }
+        }
+        return text.ToString();
     }
 
     private void Create(List<GameObject> roots, SceneContent content)

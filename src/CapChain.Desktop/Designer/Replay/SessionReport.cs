@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using CapChain.Engine.Services;
-using CapChain.Game.Elements;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 
@@ -37,51 +36,15 @@ public static class SessionReport
     public static string Result(IHostedScene scene, ResultSdk sdk)
     {
         var parts = sdk.Results.Select(r => $"level {LevelNumber(r.Level)} {(r.Won ? "won" : "lost")}").ToList();
-        if (scene is MainScene game && game.LevelController.CurrentLevel is { } level)
-        {
-            var progress = game.LevelController.levelPorgress;
-            var state = game.GameController.isPlayingLevel ? "in play" : "ended";
-            parts.Add(string.Create(CultureInfo.InvariantCulture,
-                $"level {Array.IndexOf(game.LevelController.levels.ToArray(), level) + 1} ({level.name}) {state}: wave {Math.Min(progress.currentWave + 1, level.targets.Count)} of {level.targets.Count}, {progress.moves} moves left"));
-        }
-        else
-        {
-            parts.Add("on the title screen");
-        }
+        parts.Add(scene is MainScene game && game.DescribeLevel() is { } level ? level : "on the title screen");
         return string.Join("; ", parts);
     }
 
     /// <summary>Sixteen hex digits over the level, its counters and every cell's element (kind and a crate's hit points).</summary>
     public static string Digest(IHostedScene scene)
     {
-        var text = new StringBuilder();
-        if (scene is MainScene game && game.LevelController.CurrentLevel is { } level)
-        {
-            var progress = game.LevelController.levelPorgress;
-            text.Append(CultureInfo.InvariantCulture, $"{level.name} wave {progress.currentWave} moves {progress.moves}");
-            foreach (var kind in Enum.GetValues<GameplayElementType>())
-                text.Append(CultureInfo.InvariantCulture, $" {progress.GetTargetAmount(kind)}");
-            var board = game.Playfield;
-            for (var y = board.height - 1; y >= 0; y--)
-            {
-                text.Append('\n');
-                for (var x = 0; x < board.width; x++)
-                {
-                    switch (board.ElementAt(x, y))
-                    {
-                        case null: text.Append('.'); break;
-                        case WoodenBoxController box: text.Append(CultureInfo.InvariantCulture, $"{(int)box.gameplayElementType}:{box.healthPoints}"); break;
-                        case var element: text.Append((int)element.gameplayElementType); break;
-                    }
-                    text.Append(',');
-                }
-            }
-        }
-        else
-        {
-            text.Append("title");
-        }
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+        var text = scene is MainScene game && game.DescribeBoard() is { } board ? board : "title";
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16];
     }
 
     private static string LevelNumber(string savedIndex) =>
