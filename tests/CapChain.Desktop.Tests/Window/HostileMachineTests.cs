@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 using Xunit.Abstractions;
 
 namespace CapChain.Desktop.Tests.Window;
 
-/// <summary>The built game on a machine that lets it down: no display, no sound card, nowhere to write.</summary>
+/// <summary>The built game on a machine that lets it down: no display, no sound card, nowhere to write, a save it may not read.</summary>
 public sealed class HostileMachineTests(ITestOutputHelper output)
 {
     [Theory]
@@ -54,7 +55,36 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         }
     }
 
-    private (int Code, string Log) UnderXvfb(string arguments)
+    [SkippableTheory]
+    [InlineData("--frames 10")]
+    [InlineData("--frames 10 --level 3")]
+    [UnsupportedOSPlatform("windows")]
+    public void A_save_that_cannot_be_read_is_reported_and_the_game_plays_on(string arguments)
+    {
+        // Root reads any file; the game runs without that power so the save's permissions hold for it too.
+        var asUser = "";
+        if (Environment.IsPrivilegedProcess)
+        {
+            var setpriv = WindowRun.FindOnPath("setpriv");
+            if (setpriv is null) output.WriteLine("Skipped: running as root and setpriv is not installed (apt-get install util-linux).");
+            Skip.If(setpriv is null, "running as root and setpriv is not installed");
+            asUser = "setpriv --bounding-set -dac_override,-dac_read_search ";
+        }
+        string? save = null;
+
+        var (code, log) = UnderXvfb(arguments, asUser, data =>
+        {
+            save = Path.Combine(data, "GameModel");
+            File.WriteAllText(save, "{\"currentlevelIndex\":4}");
+            File.SetUnixFileMode(save, UnixFileMode.None);
+        });
+
+        Assert.Equal(0, code);
+        Assert.Contains(Lines(log), l => l.Contains($"Could not read {save}", StringComparison.Ordinal) && l.EndsWith("playing with the defaults", StringComparison.Ordinal));
+        Assert.DoesNotContain("Unhandled exception", log);
+    }
+
+    private (int Code, string Log) UnderXvfb(string arguments, string asUser = "", Action<string>? seedData = null)
     {
         var xvfb = WindowRun.FindOnPath("xvfb-run");
         if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
@@ -62,7 +92,8 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         var data = Directory.CreateTempSubdirectory("capchain-hostile-");
         try
         {
-            var run = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" --data-dir \"{data.FullName}\" {arguments}", TimeSpan.FromMinutes(2));
+            seedData?.Invoke(data.FullName);
+            var run = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" {asUser}dotnet \"{WindowRun.Game}\" --data-dir \"{data.FullName}\" {arguments}", TimeSpan.FromMinutes(2));
             output.WriteLine(run.Log);
             return run;
         }
