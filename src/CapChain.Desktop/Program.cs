@@ -20,6 +20,6 @@ internal static class Program
             return DesktopCommandLine.UsageError;
         }
 
-        return DesktopHost.Run(options, Path.Combine(AppContext.BaseDirectory, "content"), dataDirectory, Console.Out, Console.Error);
+        return DesktopHost.Run(options, DesktopCommandLine.DefaultContentDirectory, dataDirectory, Console.Out, Console.Error);
     }
 }

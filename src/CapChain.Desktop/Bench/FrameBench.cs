@@ -35,16 +35,7 @@ internal static class FrameBench
     public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
     {
         var log = new RecordingLog();
-        SceneContent content;
-        try
-        {
-            content = SceneContent.Load(contentDirectory, log);
-        }
-        catch (ContentException e)
-        {
-            error.WriteLine(e.Message);
-            return 1;
-        }
+        if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return 1;
 
         // Start-ups first, each its own process, while this one has no window yet.
         var startups = StartUps(settings);
@@ -185,7 +176,7 @@ internal static class FrameBench
         scene.StartAt(settings.Level);
 
         using var models = new ModelLibrary();
-        using var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        using var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
         using var renderer = new SceneRenderer(models, ui);
         using var view = new GameView(9f, 16f);
         var run = new Runner(world, scene, renderer, view, settings);

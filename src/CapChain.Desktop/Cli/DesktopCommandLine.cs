@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Cli;
 
@@ -112,7 +113,7 @@ public static class DesktopCommandLine
             Uncapped = result.GetValue(uncapped),
             Stats = result.GetValue(stats),
             RecordPath = result.GetValue(record),
-            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? Path.Combine(context.ContentDirectory, "levels"),
+            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? SceneContent.LevelsDirectory(context.ContentDirectory),
         };
         return null;
     }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using CapChain.Desktop.Designer;
+using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Cli;
 
@@ -22,7 +23,7 @@ public static class LevelsCheckCommand
         };
         command.SetAction(result =>
         {
-            var given = result.GetValue(paths) is { Length: > 0 } list ? list : [Path.Combine(context.ContentDirectory, "levels")];
+            var given = result.GetValue(paths) is { Length: > 0 } list ? list : [SceneContent.LevelsDirectory(context.ContentDirectory)];
             var (files, findings) = LevelCheck.Run(given);
             foreach (var finding in findings) context.Output.WriteLine(finding);
             var errors = findings.Count(f => f.IsError);

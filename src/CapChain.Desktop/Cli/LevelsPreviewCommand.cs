@@ -3,6 +3,7 @@ using System.Numerics;
 using CapChain.Desktop.Designer;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Host;
+using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Cli;
 
@@ -32,7 +33,7 @@ public static class LevelsPreviewCommand
         };
         command.SetAction(result =>
         {
-            var levels = LevelFolder.Load(Path.Combine(context.ContentDirectory, "levels")).Levels;
+            var levels = LevelFolder.Load(SceneContent.LevelsDirectory(context.ContentDirectory)).Levels;
             var n = result.GetValue(number);
             if (n > levels.Count)
             {

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using CapChain.Desktop.Designer.Simulation;
 using CapChain.Desktop.Designer;
 using CapChain.Game.Bot;
+using CapChain.Game.Scene;
 using Spectre.Console;
 
 namespace CapChain.Desktop.Cli;
@@ -62,7 +63,7 @@ public static class LevelsSimulateCommand
             result.GetValue(bots) is { Length: > 0 } names ? names.SelectMany(n => n.Split(',')).Distinct().ToList() : ["greedy"],
             result.GetValue(plot),
             result.GetValue(json),
-            result.GetValue(folder) ?? Path.Combine(context.ContentDirectory, "levels"),
+            result.GetValue(folder) ?? SceneContent.LevelsDirectory(context.ContentDirectory),
             result.GetValue(workers) ?? Environment.ProcessorCount));
         return command;
     }
@@ -127,7 +128,7 @@ public static class LevelsSimulateCommand
         console.Write(report.Table());
         context.Output.WriteLine(report.Timing());
         if (json is not null) report.WriteJson(json);
-        if (plot is not null) DifficultyPlot.Write(report, plot, Path.Combine(context.ContentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        if (plot is not null) DifficultyPlot.Write(report, plot, SceneContent.FontFile(context.ContentDirectory));
         return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using CapChain.Desktop.Designer.Simulation;
+using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Cli;
 
@@ -16,7 +17,7 @@ public sealed class SimulateWorkerCommand : Subcommand
             // Standard output carries the answers only; anything else the game writes goes to standard error.
             var answers = context.Output;
             Console.SetOut(Console.Error);
-            return SimulationWorker.Serve(result.GetValue(levels) ?? Path.Combine(context.ContentDirectory, "levels"), Console.In, answers);
+            return SimulationWorker.Serve(result.GetValue(levels) ?? SceneContent.LevelsDirectory(context.ContentDirectory), Console.In, answers);
         });
         return command;
     }

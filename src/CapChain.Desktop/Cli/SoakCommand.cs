@@ -34,16 +34,8 @@ public sealed class SoakCommand : Subcommand
 
     private static int Run(CliContext context, int? levels, int seed, bool interrupt)
     {
-        IReadOnlyList<Game.Level.LevelModel> shipped;
-        try
-        {
-            shipped = SceneContent.Load(context.ContentDirectory, new ConsoleLog()).Levels;
-        }
-        catch (ContentException e)
-        {
-            context.Error.WriteLine(e.Message);
-            return 1;
-        }
+        if (SceneContent.TryLoad(context.ContentDirectory, new ConsoleLog(), context.Error) is not { } content) return 1;
+        var shipped = content.Levels;
 
         var count = levels ?? (interrupt ? shipped.Count : 500);
         var plays = Enumerable.Range(0, count).Select(i => i % shipped.Count).ToList();

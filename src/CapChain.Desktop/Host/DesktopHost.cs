@@ -32,16 +32,7 @@ internal static class DesktopHost
         Recording? replay = null)
     {
         var log = new ConsoleLog();
-        SceneContent content;
-        try
-        {
-            content = SceneContent.Load(contentDirectory, log);
-        }
-        catch (ContentException e)
-        {
-            error.WriteLine(e.Message);
-            return 1;
-        }
+        if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return 1;
 
         if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
@@ -93,7 +84,7 @@ internal static class DesktopHost
         var data = replay is null ? DataDirectoryFor(options.Level, dataDirectory) : ReplaySession.DataOf(replay);
         var results = new ResultSdk(new OfflinePublisherSdk());
         using var recorder = options.RecordPath is { } recordPath
-            ? new InputRecorder(recordPath, InputRecorder.StartOf(seed!.Value, data, level, Path.Combine(contentDirectory, "levels")))
+            ? new InputRecorder(recordPath, InputRecorder.StartOf(seed!.Value, data, level, SceneContent.LevelsDirectory(contentDirectory)))
             : null;
         var replayer = replay is null ? null : new InputReplayer(replay);
         Application.Install(new ServiceSet(
@@ -110,7 +101,7 @@ internal static class DesktopHost
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(log);
-        var ui = new UiRenderer(contentDirectory, Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf"));
+        var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
         var renderer = new SceneRenderer(models, ui);
         var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView(AspectWidth, AspectHeight);

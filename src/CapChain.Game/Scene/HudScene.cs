@@ -42,7 +42,7 @@ public static class HudScene
         var bar = UiNode(canvas.GameObject, "TopBar", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
         // The bars are interface: a press that begins on them never reaches the board.
         Fill(bar, Palette.Panel).RaycastTarget = true;
-        view.levelIndexText = Label(bar, "LevelLabel", "Level 1", 64f, Palette.Ink, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(500f, 90f));
+        view.levelIndexText = Label(bar, "LevelLabel", LevelView.LevelLabel(0), 64f, Palette.Ink, new Vector2(0.5f), new Vector2(0f, 20f), new Vector2(500f, 90f));
 
         var badge = UiNode(bar, "MovesBadge", new Vector2(0f, 0.5f), new Vector2(124f, -16f), new Vector2(208f, 208f));
         Fill(badge, Palette.Accent, SpriteShape.Circle);
@@ -52,7 +52,7 @@ public static class HudScene
         view.movesBadge = badge.Transform;
 
         var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
-        Fill(settings, Color.White, Sprite("gear", SpriteShape.Circle));
+        Fill(settings, Color.White, Gear with { Shape = SpriteShape.Circle });
         view.settingsButton = settings.AddComponent<Button>();
 
         // Inside the bar, under the level number: clear of the conveyor and its boxes below the bar.

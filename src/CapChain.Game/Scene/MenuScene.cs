@@ -79,7 +79,7 @@ public sealed class MenuScene : IHostedScene
 
         // The mascot leans on the menu panel, its paws just behind the panel's top edge.
         var mascot = UiNode(root, "Racoon", new Vector2(0.5f), new Vector2(0, -445), new Vector2(700, 700), pivot: new Vector2(0.5f, 0f));
-        mascot.AddComponent<Image>().Sprite = Sprite("mascot");
+        mascot.AddComponent<Image>().Sprite = Mascot;
         View.racoonAnimator = mascot.AddComponent<SkeletalAnimationPlayer>();
         View.racoonAnimator.Animations = new[] { VictoryView.HopAnimation, VictoryView.IdleAnimation };
 

@@ -14,6 +14,12 @@ public sealed class SceneContent
     public List<ElementTemplate> Elements { get; init; } = ElementTemplates.All();
     public SFXModel Sounds { get; init; } = new();
 
+    /// <summary>The folder of the level files under <paramref name="contentDirectory"/>.</summary>
+    public static string LevelsDirectory(string contentDirectory) => Path.Combine(contentDirectory, "levels");
+
+    /// <summary>The shipped font under <paramref name="contentDirectory"/>, which every text is drawn in.</summary>
+    public static string FontFile(string contentDirectory) => Path.Combine(contentDirectory, "fonts", "Quicksand-Bold.ttf");
+
     /// <summary>
     /// Loads the shipped content from <paramref name="contentDirectory"/> (levels/, sounds/). Level files
     /// with faults are skipped and logged; no playable level at all is a <see cref="ContentException"/>.
@@ -22,13 +28,27 @@ public sealed class SceneContent
     {
         var elements = ElementTemplates.All();
         var loader = new LevelLoader(elements.Select(e => e.gameplayElementType));
-        var result = loader.LoadDirectory(Path.Combine(contentDirectory, "levels"));
+        var result = loader.LoadDirectory(LevelsDirectory(contentDirectory));
         result.LogErrors(log);
         if (result.Levels.Count == 0)
         {
-            throw new ContentException($"No playable level in {Path.Combine(contentDirectory, "levels")}: every level file was skipped (see the lines above).");
+            throw new ContentException($"No playable level in {LevelsDirectory(contentDirectory)}: every level file was skipped (see the lines above).");
         }
         return new SceneContent { Levels = result.Levels, Elements = elements, Sounds = ClipSet() };
+    }
+
+    /// <summary>As <see cref="Load"/>, for a command: bad content is written to <paramref name="error"/>, and null returned.</summary>
+    public static SceneContent? TryLoad(string contentDirectory, ILog log, TextWriter error)
+    {
+        try
+        {
+            return Load(contentDirectory, log);
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine(e.Message);
+            return null;
+        }
     }
 
     /// <summary>The clip set, by the file names under sounds/.</summary>

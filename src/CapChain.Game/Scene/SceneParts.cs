@@ -11,6 +11,12 @@ internal static class SceneParts
     /// <summary>The tick of a collected target, on the target boxes and on the result screens alike.</summary>
     public static readonly Sprite CheckMark = Sprite("check", SpriteShape.Circle);
 
+    /// <summary>The raccoon: on the title, on the victory screen and, cut round, beside the tutorial's text.</summary>
+    public static readonly Sprite Mascot = Sprite("mascot");
+
+    /// <summary>The settings gear: on the HUD's button, cut round, and on the settings screen.</summary>
+    public static readonly Sprite Gear = Sprite("gear");
+
     /// <summary>A UI element: a rectangle of <paramref name="size"/> anchored at one point of its parent.</summary>
     public static GameObject UiNode(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

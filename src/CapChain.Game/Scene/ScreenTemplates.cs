@@ -19,9 +19,7 @@ public static class ScreenTemplates
     public static readonly Sprite ToggleOn = Sprite("toggleOn");
     public static readonly Sprite ToggleOff = Sprite("toggleOff");
     private static readonly Sprite Knob = Sprite("knob");
-    private static readonly Sprite Mascot = Sprite("mascot");
     private static readonly Sprite Star = Sprite("star");
-    private static readonly Sprite Gear = Sprite("gear");
 
     private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
     private static readonly Color AccentLip = Color.FromHex("#d9770b");
@@ -55,7 +53,7 @@ public static class ScreenTemplates
         racoon.Animations = new[] { VictoryView.HopAnimation, VictoryView.IdleAnimation };
 
         Label(panel, "Title", "Level complete!", 92, Palette.Ink, new Vector2(0, -110), width: 820);
-        var levelLabel = Label(panel, "LevelLabel", "Level 1", 54, SoftInk, new Vector2(0, -200), width: 820);
+        var levelLabel = Label(panel, "LevelLabel", LevelView.LevelLabel(0), 54, SoftInk, new Vector2(0, -200), width: 820);
 
         // Earned left to right; the middle one stands taller and in front.
         var stars = UiNode(panel, "Stars", new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(600, 200));
@@ -95,7 +93,7 @@ public static class ScreenTemplates
         var panel = Panel(screen, new Vector2(880, 1000), y: -40);
 
         Label(panel, "Title", "Out of moves", 96, Palette.Ink, new Vector2(0, -125), width: 820);
-        var levelLabel = Label(panel, "LevelLabel", "Level 1", 54, SoftInk, new Vector2(0, -225), width: 820);
+        var levelLabel = Label(panel, "LevelLabel", LevelView.LevelLabel(0), 54, SoftInk, new Vector2(0, -225), width: 820);
         Label(panel, "Missing", "Still to collect", 60, Palette.Ink, new Vector2(0, -345), width: 820);
 
         var view = root.AddComponent<DefeatView>();

@@ -115,7 +115,7 @@ public static class TutorialScene
         badgeImage.Color = Palette.Accent;
         var face = world.CreateObject("Face", racoon.Transform);
         face.AddComponent<RectTransform>().SizeDelta = new Vector2(196f, 196f);
-        face.AddComponent<Image>().Sprite = Sprite("mascot", SpriteShape.Circle);
+        face.AddComponent<Image>().Sprite = Mascot with { Shape = SpriteShape.Circle };
 
         Label(panel, "Text", TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal), 50f, Palette.Ink,
             new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 170f));

@@ -49,7 +49,7 @@ public static class ReplaySession
         output.WriteLine($"Replayed {frames} frames ({seconds:0.0} s of game time), seed {start.Seed}, recorded by version {start.Game}.");
         if (start.Game != Recording.GameVersion)
             output.WriteLine($"This is version {Recording.GameVersion}: the replay may differ.");
-        if (start.Levels != Recording.LevelsDigest(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels")))
+        if (start.Levels != Recording.LevelsDigest(SceneContent.LevelsDirectory(DesktopCommandLine.DefaultContentDirectory)))
             output.WriteLine("The level files have changed since the recording: the replay may differ.");
         var result = SessionReport.Result(scene, results);
         var digest = SessionReport.Digest(scene);
