@@ -7,9 +7,9 @@ using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
+using CapChain.Game.Bot;
 using CapChain.Game.Core;
 using CapChain.Game.Elements;
-using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;
 
@@ -199,6 +199,8 @@ internal static class FrameBench
     private sealed class Runner(World world, MainScene scene, SceneRenderer renderer, GameView view, Settings settings)
     {
         private readonly Stopwatch clock = new();
+        private readonly BoardView boardView = new();
+        private readonly ChainLister chains = new();
         private readonly List<double> times = new(MaxPhaseFrames);
         private readonly int phaseFrames = settings.PhaseFrames;
         private string? phase;
@@ -305,40 +307,16 @@ internal static class FrameBench
 
         private Vector2 ScreenPoint(Vector3 world3) => scene.Camera.WorldToScreenPoint(world3, world.ScreenSize) is var p ? new Vector2(p.X, p.Y) : default;
 
-        /// <summary>The longest chain of touching caps of one kind that a short search finds, as world positions in chain order.</summary>
+        /// <summary>The longest chain the bots' lister finds, cut to <paramref name="maxLength"/> caps, as world positions in chain order.</summary>
         private List<Vector3> Chain(int maxLength)
         {
-            var playfield = scene.Playfield;
-            var best = new List<(int X, int Y)>();
-            var path = new List<(int X, int Y)>();
-            var budget = 200_000;
-            for (var x = 0; x < playfield.width; x++)
-            for (var y = 0; y < playfield.height; y++)
-            {
-                if (Kind(x, y) is { } kind) Search(x, y, kind);
-            }
-            return best.Select(c => playfield.grid[c.X, c.Y]!.Transform.Position).ToList();
-
-            void Search(int x, int y, GameplayElementType kind)
-            {
-                path.Add((x, y));
-                if (path.Count > best.Count) best = new List<(int, int)>(path);
-                if (path.Count >= maxLength)
-                {
-                    path.RemoveAt(path.Count - 1);
-                    return;
-                }
-                for (var dx = -1; dx <= 1 && budget-- > 0; dx++)
-                for (var dy = -1; dy <= 1; dy++)
-                {
-                    var (nx, ny) = (x + dx, y + dy);
-                    if ((dx, dy) != (0, 0) && playfield.IsOnBoard(nx, ny) && Kind(nx, ny) == kind && !path.Contains((nx, ny))) Search(nx, ny, kind);
-                }
-                path.RemoveAt(path.Count - 1);
-            }
-
-            GameplayElementType? Kind(int x, int y) =>
-                playfield.ElementAt(x, y) is CapController cap ? cap.gameplayElementType : null;
+            boardView.Read(scene.Playfield);
+            if (chains.List(boardView).Count == 0) throw new InvalidOperationException("the bench found no chain on the board");
+            var longest = chains.CellsOf(chains.Longest!.Value);
+            var cells = longest[..Math.Min(maxLength, longest.Length)];
+            var positions = new List<Vector3>(cells.Length);
+            foreach (var cell in cells) positions.Add(scene.Playfield.grid[cell.x, cell.y]!.Transform.Position);
+            return positions;
         }
     }
 }

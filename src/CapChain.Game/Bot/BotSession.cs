@@ -1,3 +1,4 @@
+using CapChain.Game.Core;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 
@@ -36,7 +37,7 @@ public sealed class BotSession
     public static BotSession Start(IReadOnlyList<LevelModel> levels, int levelIndex, int seed)
     {
         var services = new Services();
-        services.Data.Seed(Path.Combine(services.Data.Root, "GameModel"),
+        services.Data.Seed(SavingSystem<GameModel>.PathIn(services.Data),
             $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{levelIndex}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""");
         Application.Install(new ServiceSet(services.Log, new SeededRandom(seed), new ResourceTable(), services.Data,
             new SilentHaptics(), services.Sdk, new SilentAudioOutput()));

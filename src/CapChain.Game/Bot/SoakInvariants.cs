@@ -123,7 +123,7 @@ public static class SoakInvariants
         var data = state.Session.Data;
         if (data.Writes.Count == state.SavesChecked) return null;
         state.SavesChecked = data.Writes.Count;
-        var path = Path.Combine(data.Root, nameof(GameModel));
+        var path = SavingSystem<GameModel>.PathIn(data);
         try
         {
             return JsonSerializer.Deserialize<GameModel>(data.ReadAllText(path), SaveJson) is null ? "the save holds null" : null;

@@ -17,7 +17,10 @@ public static class SavingSystem<T> where T : class, new()
 
     static SavingSystem() => Application.RunStarted += () => path = null;
 
-    public static string savePath => path ??= Path.Combine(Application.DataDirectory.Root, typeof(T).Name);
+    public static string savePath => path ??= PathIn(Application.DataDirectory);
+
+    /// <summary>Where the record is saved in <paramref name="data"/>: a file named after its type.</summary>
+    public static string PathIn(IDataDirectory data) => Path.Combine(data.Root, typeof(T).Name);
 
     public static void SaveJsonData(T gameData) => SaveJsonData(gameData, savePath);
 

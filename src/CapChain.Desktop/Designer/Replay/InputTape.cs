@@ -18,7 +18,7 @@ public sealed class InputRecorder : IDisposable
     public static RecordingStart StartOf(int seed, IDataDirectory data, int? level, string levelsDirectory)
     {
         string? save = null;
-        var path = Path.Combine(data.Root, nameof(GameModel));
+        var path = SavingSystem<GameModel>.PathIn(data);
         try
         {
             if (data.Exists(path)) save = data.ReadAllText(path);

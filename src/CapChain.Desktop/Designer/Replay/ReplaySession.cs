@@ -14,7 +14,7 @@ public static class ReplaySession
     public static MemoryDataDirectory DataOf(Recording recording)
     {
         var data = new MemoryDataDirectory();
-        if (recording.Start.Save is { } save) data.Seed(Path.Combine(data.Root, nameof(GameModel)), save);
+        if (recording.Start.Save is { } save) data.Seed(SavingSystem<GameModel>.PathIn(data), save);
         return data;
     }
 
