@@ -92,6 +92,61 @@ public sealed class CameraTests
         Assert.True(game.Scene.GameController.isPlayingLevel);
     }
 
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    public void The_largest_board_the_loader_takes_is_the_largest_the_camera_frames_in_full(int moreColumns, int moreRows, bool framed)
+    {
+        // At 9:16, a tile of the board must show whole inside the window, under the conveyor's boxes and over the combo bar with its caption.
+        var (columns, rows) = (LevelBoardCheck.MaxColumns + moreColumns, LevelBoardCheck.MaxRows + moreRows);
+        var game = TestGame.Start(new[] { FullLevel(columns, rows) });
+        game.Step(1f);
+        var size = game.World.ScreenSize;
+        Assert.Equal(9f / 16f, size.X / size.Y, 3);
+        Vector2 OnScreen(Vector3 world) => game.Scene.Camera.WorldToScreenPoint(world, size) is var p ? new Vector2(p.X, p.Y) : default;
+
+        // The combo bar and its caption above it.
+        var bar = game.Scene.LevelView.comboBoosterSlider!.GameObject.Transform.Parent!;
+        var comboTop = bar.Children.Append(bar)
+            .Select(t => t.GameObject.GetComponent<CapChain.Engine.UI.RectTransform>())
+            .Where(r => r is not null)
+            .Min(r => game.World.Ui.Layout(r!).Y);
+        var boxes = game.Scene.LevelView.targetBoxesParent!.Children;
+        Assert.NotEmpty(boxes);
+        var conveyorBottom = boxes.Max(box => OnScreen(Vector3.Transform(BoxFront, box.WorldMatrix)).Y);
+        var top = game.Scene.Playfield.GameObject.GetComponent<BoardBackground>()!.tileHeight;
+
+        var corners = new List<Vector2>();
+        foreach (var x in new[] { 0, columns - 1 })
+            foreach (var z in new[] { 0, rows - 1 })
+                foreach (var dx in new[] { -TileHalf, TileHalf })
+                    foreach (var dz in new[] { -TileHalf, TileHalf })
+                        foreach (var y in new[] { top, top - TileDepth })
+                            corners.Add(OnScreen(new Vector3(x + dx, y, z + dz)));
+        var inside = corners.All(c => c.X >= 0 && c.X <= size.X && c.Y > conveyorBottom && c.Y < comboTop);
+
+        Assert.True(inside == framed,
+            $"{columns} x {rows}: tiles from x {corners.Min(c => c.X):0} to {corners.Max(c => c.X):0} of {size.X}, " +
+            $"y {corners.Min(c => c.Y):0} to {corners.Max(c => c.Y):0} between the conveyor at {conveyorBottom:0} and the combo bar at {comboTop:0}");
+    }
+
+    // The board tile model is 0.96 wide and 0.12 deep under its top face; a target box's front edge.
+    private const float TileHalf = 0.48f;
+    private const float TileDepth = 0.12f;
+    private static readonly Vector3 BoxFront = new(0f, 0.35f, -0.95f);
+
+    private static LevelModel FullLevel(int columns, int rows)
+    {
+        var level = EmptyLevel();
+        level.shape = new CellGrid<bool>(columns, rows);
+        level.arrayEnum = new TargetsArrayEnum(columns, rows);
+        for (var x = 0; x < columns; x++)
+            for (var y = 0; y < rows; y++)
+                level.shape.SetValue(x, y, true);
+        return level;
+    }
+
     /// <summary>A level with no marked cell; level files like it are refused, so it is made here.</summary>
     private static LevelModel EmptyLevel() => new()
     {
