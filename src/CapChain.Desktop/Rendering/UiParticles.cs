@@ -1,15 +1,8 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
-using System.Text;
-using CapChain.Engine.Scene;
-using CapChain.Engine.UI;
-using CapChain.Game.UI;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
-using Image = CapChain.Engine.UI.Image;
 using EffectStyle = CapChain.Engine.Visuals.EffectStyle;
 using ParticleEffect = CapChain.Engine.Visuals.ParticleEffect;
-using SkeletalAnimationPlayer = CapChain.Engine.Visuals.SkeletalAnimationPlayer;
 
 namespace CapChain.Desktop.Rendering;
 
