@@ -232,8 +232,6 @@ public static class ScreenTemplates
         return button;
     }
 
-
-
     private static Image Picture(GameObject parent, string name, Sprite sprite, Vector2 position, float size)
     {
         var image = UiNode(parent, name, new Vector2(0.5f, 0.5f), position, new Vector2(size)).AddComponent<Image>();
@@ -241,7 +239,6 @@ public static class ScreenTemplates
         return image;
     }
 
-    /// <summary>A one-line label, by default hung from the top centre of its parent.</summary>
     /// <summary>A line of text hanging from the top of its parent unless anchored elsewhere, as tall as its font needs.</summary>
     private static TextLabel Label(GameObject parent, string name, string text, float size, Color colour, Vector2 position,
         float width, Vector2? anchor = null) =>
