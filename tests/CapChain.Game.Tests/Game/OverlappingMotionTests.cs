@@ -91,6 +91,31 @@ public sealed class OverlappingMotionTests
         }
     }
 
+    [Fact]
+    public void A_shuffle_while_new_caps_slide_in_leaves_them_to_their_slide()
+    {
+        // Taking the fanta pair brings two fanta caps in on top; the other six stand and hold pairs to mix.
+        var game = OrdinaryLevel.Start(Fixture.Level(new[] { "PSCP", "FFSC" }, weights: """{"fantaCap": 1}"""));
+        var (left, right) = RefillOpens(game, game.Frame);
+        var board = game.Scene.Playfield;
+
+        board.StartRoutine(board.ShuffleCaps());
+        game.Step(1f);
+
+        Assert.Contains("No chain was possible: the caps were shuffled", game.Services.Log.Lines);
+        // The sliding caps keep their cells and end their slide at rest height; every cap stands on its cell.
+        Assert.Equal((0, 1), (left.positionInGrid.x, left.positionInGrid.y));
+        Assert.Equal((1, 1), (right.positionInGrid.x, right.positionInGrid.y));
+        Assert.All(new[] { left, right }, cap => Assert.Equal(PlayfieldController.RestHeight, cap.Transform.Position.Y, 4));
+        foreach (var cap in game.Level.currentLevelTiles)
+        {
+            var (cell, p) = (cap.positionInGrid, cap.Transform.Position);
+            Assert.True(MathF.Abs(p.X - cell.x) < 1e-4f && MathF.Abs(p.Z - cell.y) < 1e-4f,
+                $"{cap.GameObject.Name} of cell ({cell.x}, {cell.y}) stands at {p}");
+        }
+        BoardInvariants.AssertAgree(game);
+    }
+
     // Eight fanta caps fill the booster and leave a bomb at (0, 1). The caps above fall in a pattern of four
     // kinds that touches no kind of its own, and the refill continues it (see RefillWithoutAChain), so the
     // board is shuffled after the refill while the bomb's caps are still flying into their boxes.
