@@ -9,6 +9,6 @@ public enum Interruption
     /// <summary>The board shuffles its caps.</summary>
     Shuffle,
 
-    /// <summary>The level starts again, as from a result screen.</summary>
+    /// <summary>A level starts again from a result screen: this one after a defeat, the next after a victory.</summary>
     Restart,
 }

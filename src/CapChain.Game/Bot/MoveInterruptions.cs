@@ -9,7 +9,8 @@ namespace CapChain.Game.Bot;
 /// Runs that put a bomb, a shuffle or a restart at each frame of a move. The bot plays a level in a fresh
 /// scene up to its first move; k frames after the release (for every k until the board has opened again)
 /// the interruption comes, and the bot plays on for four seconds, every soak rule checked after every
-/// frame. The runs before the interruption are the same frame for frame, since the seed is.
+/// frame. A first move that ends the level (a tutorial's chain that meets every target) lasts until its
+/// result screen opens. The runs before the interruption are the same frame for frame, since the seed is.
 /// </summary>
 public static class MoveInterruptions
 {
@@ -37,9 +38,10 @@ public static class MoveInterruptions
                 var state = new SoakState(session);
                 var broken = new Dictionary<SoakInvariant, (long First, int Frames, string What)>();
                 var at = release + k;
+                var restarted = false;
                 bot.AfterFrame += () =>
                 {
-                    if (bot.Frames == at) Interrupt(session, interruption, new Random(seed * 7919 + k));
+                    if (bot.Frames == at) restarted = Interrupt(session, interruption, new Random(seed * 7919 + k));
                     foreach (var invariant in SoakInvariants.All)
                     {
                         if (invariant.Check(state) is not { } what) continue;
@@ -56,7 +58,7 @@ public static class MoveInterruptions
                     exceptions++;
                     breaks.Add($"{where}, frame {bot.Frames}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
                 }
-                if (interruption == Interruption.Restart && session.Starts < 2) breaks.Add($"{where}: the level did not start again");
+                if (restarted && session.Starts < 2) breaks.Add($"{where}: the level did not start again");
                 foreach (var (invariant, (first, count, what)) in broken)
                 {
                     breaks.Add($"{where}, frame {first}: {invariant.Name}: {what} (broken in {count} frames)");
@@ -67,7 +69,10 @@ public static class MoveInterruptions
         return new SoakReport(runs, frames, 0, 0, exceptions, breaks);
     }
 
-    /// <summary>The frame of the bot's first release and the frames until the board opens again; null without a whole move.</summary>
+    /// <summary>
+    /// The frame of the bot's first release and the frames until the board opens again or the level ends;
+    /// null without a whole move.
+    /// </summary>
     private static (long Release, int Length)? FirstMove(IReadOnlyList<LevelModel> levels, int level, int seed)
     {
         var session = BotSession.Start(levels, level, seed);
@@ -80,7 +85,7 @@ public static class MoveInterruptions
             var progress = scene.LevelController.levelPorgress;
             if (moves < 0) moves = progress.moves;
             else if (release < 0 && progress.moves < moves) release = bot.Frames;
-            else if (release >= 0 && reopened < 0 && scene.GameController.isCanMakeTurn) reopened = bot.Frames;
+            else if (release >= 0 && reopened < 0 && (scene.GameController.isCanMakeTurn || session.Results.Count > 0)) reopened = bot.Frames;
         };
         bot.PlayLevel(frameLimit: 60 * 120);
         return reopened < 0 ? null : (release, (int)(reopened - release));
@@ -93,20 +98,21 @@ public static class MoveInterruptions
         scene.GameController.OpenInput();
     }
 
-    private static DefeatView? FindDefeatView(World world)
+    private static T? FindView<T>(World world) where T : Behaviour
     {
         var stack = new Stack<Transform>();
         foreach (var root in world.Roots) stack.Push(root.Transform);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            if (t.GameObject.GetComponent<DefeatView>() is { IsDestroyed: false } view) return view;
+            if (t.GameObject.GetComponent<T>() is { IsDestroyed: false } view) return view;
             foreach (var child in t.Children) stack.Push(child);
         }
         return null;
     }
 
-    private static void Interrupt(BotSession session, Interruption interruption, Random random)
+    /// <summary>Puts the interruption in; for a restart, false when no screen a player could restart from is there.</summary>
+    private static bool Interrupt(BotSession session, Interruption interruption, Random random)
     {
         var scene = session.Scene;
         var board = scene.Playfield;
@@ -122,20 +128,36 @@ public static class MoveInterruptions
                             !scene.LevelController.selectedTileControllers.Contains(cap)) standing.Add(new Vector2Int(x, y));
                     }
                 }
-                if (standing.Count == 0) return;
+                if (standing.Count == 0) return false;
                 var cell = standing[random.Next(standing.Count)];
                 board.CreateGameplayElement(cell.x, cell.y, GameplayElementType.bomb);
-                break;
+                return false;
             case Interruption.Shuffle:
                 // As the board's own shuffles do, it holds the board closed while the caps slide.
                 board.StartRoutine(HeldShuffle(scene));
-                break;
+                return false;
             case Interruption.Restart:
                 // The way a player restarts: the level ends in a defeat and the defeat screen's button is pressed.
-                if (!scene.GameController.isPlayingLevel) return;
-                scene.GameController.Defeat();
-                FindDefeatView(session.World)?.ResetButtonPressed();
-                break;
+                if (scene.GameController.isPlayingLevel)
+                {
+                    scene.GameController.Defeat();
+                    FindView<DefeatView>(session.World)?.ResetButtonPressed();
+                    return true;
+                }
+                // A level this move has ended: its result screen's button starts the next level. While the wave
+                // change runs, before that screen opens, a player has nothing to restart from.
+                if (FindView<VictoryView>(session.World) is { } victory)
+                {
+                    victory.NextLevelButtonPressed();
+                    return true;
+                }
+                if (FindView<DefeatView>(session.World) is { } defeat)
+                {
+                    defeat.ResetButtonPressed();
+                    return true;
+                }
+                return false;
         }
+        return false;
     }
 }

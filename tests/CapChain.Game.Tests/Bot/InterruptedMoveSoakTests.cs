@@ -9,6 +9,7 @@ namespace CapChain.Game.Tests.Bot;
 public sealed class InterruptedMoveSoakTests
 {
     [Theory]
+    [InlineData(0, 1)] // the tutorial's first move wins the level
     [InlineData(4, 1)]
     [InlineData(5, 2)]
     public void A_bomb_a_shuffle_or_a_restart_in_the_middle_of_a_move_keeps_every_soak_rule(int level, int seed)
