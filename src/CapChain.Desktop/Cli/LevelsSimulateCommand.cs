@@ -60,7 +60,7 @@ public static class LevelsSimulateCommand
             result.GetValue(levels),
             result.GetValue(runs) ?? 100,
             result.GetValue(seed) ?? 1,
-            result.GetValue(bots) is { Length: > 0 } names ? names.SelectMany(n => n.Split(',')).Distinct().ToList() : ["greedy"],
+            result.GetValue(bots) is { Length: > 0 } names ? names.SelectMany(n => n.Split(',')).Distinct().ToList() : [GreedyStrategy.Id],
             result.GetValue(plot),
             result.GetValue(json),
             result.GetValue(folder) ?? SceneContent.LevelsDirectory(context.ContentDirectory),

@@ -11,16 +11,16 @@ public readonly record struct ChainChoice(Chain Chain, int Length);
 /// </summary>
 public abstract class BotStrategy
 {
-    public static readonly IReadOnlyList<string> Names = new[] { "greedy", "longest", "random" };
+    public static readonly IReadOnlyList<string> Names = new[] { GreedyStrategy.Id, LongestStrategy.Id, RandomStrategy.Id };
 
     public abstract string Name { get; }
 
     /// <summary>The strategy of this name, or null for a name not in <see cref="Names"/>.</summary>
     public static BotStrategy? ByName(string name) => name switch
     {
-        "greedy" => new GreedyStrategy(),
-        "longest" => new LongestStrategy(),
-        "random" => new RandomStrategy(),
+        GreedyStrategy.Id => new GreedyStrategy(),
+        LongestStrategy.Id => new LongestStrategy(),
+        RandomStrategy.Id => new RandomStrategy(),
         _ => null,
     };
 
@@ -33,7 +33,9 @@ public abstract class BotStrategy
 /// <summary>The longest chain on the board.</summary>
 public sealed class LongestStrategy : BotStrategy
 {
-    public override string Name => "longest";
+    public const string Id = "longest";
+
+    public override string Name => Id;
 
     public override ChainChoice Pick(ChainLister lister, BoardView board, LevelProgressModel progress, Random random)
     {
@@ -45,7 +47,9 @@ public sealed class LongestStrategy : BotStrategy
 /// <summary>Any listed chain, cut to any length of two or more.</summary>
 public sealed class RandomStrategy : BotStrategy
 {
-    public override string Name => "random";
+    public const string Id = "random";
+
+    public override string Name => Id;
 
     public override ChainChoice Pick(ChainLister lister, BoardView board, LevelProgressModel progress, Random random)
     {
@@ -61,10 +65,12 @@ public sealed class RandomStrategy : BotStrategy
 /// </summary>
 public sealed class GreedyStrategy : BotStrategy
 {
+    public const string Id = "greedy";
+
     private int[] knocked = Array.Empty<int>();
     private int stamp;
 
-    public override string Name => "greedy";
+    public override string Name => Id;
 
     public override ChainChoice Pick(ChainLister lister, BoardView board, LevelProgressModel progress, Random random)
     {

@@ -34,19 +34,14 @@ public static class MoveInterruptions
                 runs++;
                 var where = $"level {level + 1} ({levels[level].name}), seed {seed}, {interruption} {k} frames into the first move";
                 var session = BotSession.Start(levels, level, seed);
-                var bot = new BotPlayer(session, BotStrategy.ByName("greedy")!, seed);
-                var state = new SoakState(session);
-                var broken = new Dictionary<SoakInvariant, (long First, int Frames, string What)>();
+                var bot = new BotPlayer(session, new GreedyStrategy(), seed);
+                var watch = new SoakWatch(session, bot);
                 var at = release + k;
                 var restarted = false;
                 bot.AfterFrame += () =>
                 {
                     if (bot.Frames == at) restarted = Interrupt(session, interruption, new Random(seed * 7919 + k));
-                    foreach (var invariant in SoakInvariants.All)
-                    {
-                        if (invariant.Check(state) is not { } what) continue;
-                        broken[invariant] = broken.TryGetValue(invariant, out var seen) ? seen with { Frames = seen.Frames + 1 } : (bot.Frames, 1, what);
-                    }
+                    watch.Check();
                 };
                 try
                 {
@@ -56,13 +51,10 @@ public static class MoveInterruptions
                 catch (Exception e)
                 {
                     exceptions++;
-                    breaks.Add($"{where}, frame {bot.Frames}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    breaks.Add(watch.Thrown(where, e));
                 }
                 if (restarted && session.Starts < 2) breaks.Add($"{where}: the level did not start again");
-                foreach (var (invariant, (first, count, what)) in broken)
-                {
-                    breaks.Add($"{where}, frame {first}: {invariant.Name}: {what} (broken in {count} frames)");
-                }
+                watch.Report(where, breaks);
                 frames += bot.Frames;
             }
         }
@@ -76,7 +68,7 @@ public static class MoveInterruptions
     private static (long Release, int Length)? FirstMove(IReadOnlyList<LevelModel> levels, int level, int seed)
     {
         var session = BotSession.Start(levels, level, seed);
-        var bot = new BotPlayer(session, BotStrategy.ByName("greedy")!, seed);
+        var bot = new BotPlayer(session, new GreedyStrategy(), seed);
         var scene = session.Scene;
         long release = -1, reopened = -1;
         var moves = -1;

@@ -8,8 +8,8 @@ public sealed record SoakReport(int Levels, long Frames, int Won, int Lost, int 
 /// <summary>
 /// Plays levels with the bot, checking every <see cref="SoakInvariants"/> rule after every frame. Run i
 /// plays the level of index <c>plays[i]</c> in a fresh scene, with seed <c>seed + i</c> and the strategies
-/// in turn. A rule that breaks
-/// is reported at the first frame of each run it breaks in, with the frames it stayed broken.
+/// in turn. A rule that breaks is reported at the first frame of each run it breaks in, with the frames it
+/// stayed broken.
 /// </summary>
 public static class Soak
 {
@@ -30,16 +30,8 @@ public static class Soak
             var where = $"level {level + 1} ({levels[level].name}), seed {runSeed}, {strategy.Name}";
             var session = BotSession.Start(levels, level, runSeed);
             var bot = new BotPlayer(session, strategy, runSeed);
-            var state = new SoakState(session);
-            var broken = new Dictionary<SoakInvariant, (long First, int Frames, string What)>();
-            bot.AfterFrame += () =>
-            {
-                foreach (var invariant in SoakInvariants.All)
-                {
-                    if (invariant.Check(state) is not { } what) continue;
-                    broken[invariant] = broken.TryGetValue(invariant, out var seen) ? seen with { Frames = seen.Frames + 1 } : (bot.Frames, 1, what);
-                }
-            };
+            var watch = new SoakWatch(session, bot);
+            bot.AfterFrame += watch.Check;
 
             try
             {
@@ -54,13 +46,10 @@ public static class Soak
             catch (Exception e)
             {
                 exceptions++;
-                breaks.Add($"{where}, frame {bot.Frames}: exception {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                breaks.Add(watch.Thrown(where, e));
             }
 
-            foreach (var (invariant, (first, count, what)) in broken)
-            {
-                breaks.Add($"{where}, frame {first}: {invariant.Name}: {what} (broken in {count} frames)");
-            }
+            watch.Report(where, breaks);
             frames += bot.Frames;
             progress?.Invoke(i + 1);
         }
