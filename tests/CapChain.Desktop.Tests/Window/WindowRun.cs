@@ -15,10 +15,11 @@ internal static class WindowRun
     /// Starts the game with <paramref name="gameArguments"/>, waits for its window and a second of frames,
     /// runs the xdotool <paramref name="actions"/> (the window's id is in <c>$window</c>), ends the game with
     /// a terminate signal and hands its last frame to <paramref name="check"/>. Skipped where Xvfb or xdotool
-    /// is missing. <paramref name="seedData"/> may put a save file into the data directory first.
+    /// is missing. <paramref name="seedData"/> may put a save file into the data directory first, and
+    /// <paramref name="checkData"/> read that directory after the run.
     /// </summary>
     public static void Drive(ITestOutputHelper output, string gameArguments, string actions, Action<Image> check,
-        Action<string>? seedData = null)
+        Action<string>? seedData = null, Action<string>? checkData = null)
     {
         var xvfb = FindOnPath("xvfb-run");
         var missing = xvfb is null ? "xvfb-run" : FindOnPath("xdotool") is null ? "xdotool" : null;
@@ -56,6 +57,7 @@ internal static class WindowRun
             {
                 Raylib.UnloadImage(image);
             }
+            checkData?.Invoke(data);
         }
         finally
         {
