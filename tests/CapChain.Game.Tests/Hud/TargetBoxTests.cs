@@ -187,6 +187,28 @@ public sealed class TargetBoxTests
         Assert.Null(NewBox(game, GameplayElementType.bomb, 1).targetIconImage!.Sprite);
     }
 
+    [Fact]
+    public void Each_cap_kind_s_icon_wears_the_emblem_of_its_caps_and_no_two_kinds_share_one()
+    {
+        // One cap of every kind on the top row.
+        var game = Session.Start(Fixture.Level(Fixture.FantaRowBoard));
+        var kinds = new[]
+        {
+            GameplayElementType.pepsiCap, GameplayElementType.fantaCap, GameplayElementType.spriteCap,
+            GameplayElementType.redBullCap, GameplayElementType.colaCap,
+        };
+        var emblems = new List<EmblemId>();
+        foreach (var kind in kinds)
+        {
+            var cap = game.Level.currentLevelTiles.OfType<CapController>().First(c => c.gameplayElementType == kind);
+            var emblem = cap.GameObject.GetComponentInChildren<MeshRenderer>()!.Emblem;
+            Assert.NotEqual(EmblemId.None, emblem);
+            Assert.Equal(emblem, NewBox(game, kind, 1).targetIconImage!.Sprite!.Emblem);
+            emblems.Add(emblem);
+        }
+        Assert.Equal(kinds.Length, emblems.Distinct().Count());
+    }
+
     /// <summary>What an icon shows: the sprite names of its drawn parts, or its own sprite when it has none.</summary>
     private static string[] IconShows(TargetBoxController box)
     {

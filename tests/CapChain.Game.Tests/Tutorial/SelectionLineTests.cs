@@ -80,8 +80,13 @@ public sealed class SelectionLineTests
 
         game.Press(x, y);
 
-        Assert.Equal(kind, game.Level.selectedTileControllers[0].gameplayElementType);
+        var cap = game.Level.selectedTileControllers[0];
+        Assert.Equal(kind, cap.gameplayElementType);
         Assert.Equal(Palette.Of(kind), Line(game).Tint);
+        // The line wears the emblem of the caps it runs through, for eyes that cannot tell the colours apart.
+        var emblem = cap.GameObject.GetComponentInChildren<MeshRenderer>()!.Emblem;
+        Assert.NotEqual(EmblemId.None, emblem);
+        Assert.Equal(emblem, Line(game).Material!.Emblem);
     }
 
     [Theory]
