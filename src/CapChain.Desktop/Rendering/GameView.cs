@@ -91,8 +91,10 @@ internal sealed class GameView : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>Writes the last frame as a PNG; the frame must have been drawn with <c>keepFrame</c>.</summary>
-    /// <summary>Writes the last frame as a PNG; false, with the reason logged, when it could not be written.</summary>
+    /// <summary>
+    /// Writes the last frame as a PNG; the frame must have been drawn with <c>keepFrame</c>. False, with the
+    /// reason logged, when it could not be written.
+    /// </summary>
     public bool Save(string path, ILog log)
     {
         if (target.Id == 0)
