@@ -52,7 +52,7 @@ public static class ElementTemplates
     public static ElementTemplate Bomb()
     {
         var effect = Explosion("bomb blast", Palette.Spark, count: 40, speed: 6f, size: 0.2f, lifetime: 0.8f);
-        return new ElementTemplate(GameplayElementType.bomb, new Template("bomb", root =>
+        return new ElementTemplate(GameplayElementType.bomb, new Template(nameof(GameplayElementType.bomb), root =>
         {
             var bomb = root.AddComponent<BombController>();
             bomb.gameplayElementType = GameplayElementType.bomb;

@@ -25,10 +25,10 @@ public static class ScreenTemplates
     private static readonly Color AccentLip = Color.FromHex("#d9770b");
     private static readonly Color SoftInk = Color.FromHex("#6b6f86");
 
-    public static readonly Template Victory = new("VictoryView", BuildVictory);
-    public static readonly Template Defeat = new("DefeatView", BuildDefeat);
-    public static readonly Template PopUp = new("PopUpView", BuildPopUp);
-    public static readonly Template Settings = new("SettingsView", BuildSettings);
+    public static readonly Template Victory = new(nameof(VictoryView), BuildVictory);
+    public static readonly Template Defeat = new(nameof(DefeatView), BuildDefeat);
+    public static readonly Template PopUp = new(nameof(PopUpView), BuildPopUp);
+    public static readonly Template Settings = new(nameof(SettingsView), BuildSettings);
 
     public static void Register(ResourceTable resources)
     {

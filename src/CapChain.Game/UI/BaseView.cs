@@ -9,10 +9,12 @@ namespace CapChain.Game.UI;
 /// </summary>
 public sealed class BaseView : Behaviour
 {
-    public const string DefeatViewPath = "Screens/DefeatView";
-    public const string VictoryViewPath = "Screens/VictoryView";
-    public const string PopUpViewPath = "Screens/PopUpView";
-    public const string SettingsViewPath = "Screens/SettingsView";
+    // A screen's template is loaded by the name of its view, from the screens' folder.
+    private const string Screens = "Screens/";
+    public const string DefeatViewPath = Screens + nameof(DefeatView);
+    public const string VictoryViewPath = Screens + nameof(VictoryView);
+    public const string PopUpViewPath = Screens + nameof(PopUpView);
+    public const string SettingsViewPath = Screens + nameof(SettingsView);
 
     public static Template? DefeatView;
     public static Template? VictoryView;
