@@ -37,6 +37,7 @@ public class MotionOwnerTests
             "local position" => t.TweenLocalPosition(to, 1f),
             "x" => t.TweenPositionX(n, 1f),
             "y" => t.TweenPositionY(n, 1f),
+            "z" => t.TweenPositionZ(n, 1f),
             "local y" => t.TweenLocalPositionY(n, 1f),
             "jump" => t.TweenJump(to, 2f, 1, 1f),
             "jump onto" => t.TweenJump(world.CreateObject("slot").Transform, 2f, 1, 1f),
@@ -63,6 +64,7 @@ public class MotionOwnerTests
         { "x", "x" },
         { "y", "position" },
         { "local y", "y" },
+        { "z", "position" },
         { "position", "jump" },
         { "jump", "position" },
         { "jump onto", "local position" },
@@ -71,6 +73,7 @@ public class MotionOwnerTests
         { "scale", "scale" },
         { "anchored", "anchored" },
         { "anchored x", "anchored" },
+        { "anchored y", "anchored" },
         { "opacity", "opacity" },
         { "fill", "fill" },
     };
