@@ -131,7 +131,11 @@ public sealed class BotPlayer
                 case ChainResult.Refused:
                     refused++;
                     // The same pick comes back from a seeded strategy; after a few, play a random one.
-                    if (++retries > RetriesPerChain) PlayAnyPair();
+                    if (++retries > RetriesPerChain && TryChain(AnyPair()) == ChainResult.Played) moves++;
+                    break;
+                case ChainResult.RefusedAfterTwo:
+                    refused++;
+                    moves++;
                     break;
             }
         }
@@ -157,6 +161,9 @@ public sealed class BotPlayer
     {
         Played,
         Refused,
+
+        /// <summary>Refused after two caps or more, which the lifted finger still played as a move.</summary>
+        RefusedAfterTwo,
     }
 
     /// <summary>Press, drag, release; refused when the game does not take a cap the way the chain rules say it must.</summary>
@@ -172,9 +179,10 @@ public sealed class BotPlayer
             Step();
             if (chain.Count != i + 1 || chain[i].positionInGrid != cells[i])
             {
+                var held = chain.Count;
                 input.Release();
                 Step();
-                return ChainResult.Refused;
+                return held >= LevelController.MinChainLength ? ChainResult.RefusedAfterTwo : ChainResult.Refused;
             }
         }
         input.Release();
@@ -182,11 +190,7 @@ public sealed class BotPlayer
         return ChainResult.Played;
     }
 
-    private void PlayAnyPair()
-    {
-        var chain = lister.Chains[random.Next(lister.Chains.Count)];
-        TryChain(lister.CellsOf(chain)[..2]);
-    }
+    private ReadOnlySpan<Vector2Int> AnyPair() => lister.CellsOf(lister.Chains[random.Next(lister.Chains.Count)])[..2];
 
     private Vector2 ScreenPointOf(Vector2Int cell)
     {
