@@ -5,11 +5,9 @@ public sealed class AutoDespawner : Behaviour
 {
     public float despawnDelay = 1f;
 
-    protected override void OnEnable()
-    {
-        StopAllRoutines();
-        StartRoutine(Despawn());
-    }
+    // The countdown of an earlier spawn stopped when the pool took the object back (a routine ends with
+    // its behaviour's disable), so each spawn gets the whole delay.
+    protected override void OnEnable() => StartRoutine(Despawn());
 
     private IEnumerator Despawn()
     {
