@@ -8,7 +8,6 @@ using CapChain.Desktop.Rendering;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
-using CapChain.Game.Core;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;

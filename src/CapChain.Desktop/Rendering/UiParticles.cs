@@ -7,8 +7,9 @@ using ParticleEffect = CapChain.Engine.Visuals.ParticleEffect;
 namespace CapChain.Desktop.Rendering;
 
 /// <summary>
-/// Particle effects on UI nodes, in canvas units from the node's centre: "confetti" throws tumbling coloured
-/// slips up and out that drift down under air drag; anything else ("burst") sprays shrinking dots.
+/// Particle effects on UI nodes, in canvas units from the node's centre: <see cref="EffectStyle.Confetti"/>
+/// throws tumbling coloured slips up and out that drift down under air drag; <see cref="EffectStyle.Burst"/>
+/// sprays shrinking dots.
 /// Every piece is a pure function of the effect's seed, its index and the age, so nothing is stored.
 /// </summary>
 internal static class UiParticles

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using CapChain.Engine.Services;
-using CapChain.Game.Level;
 using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Designer.Replay;
