@@ -17,7 +17,7 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
         Skip.If(xvfb is null, "xvfb-run is not installed");
         var png = Path.Combine(folder, "level2.png");
 
-        var (code, log) = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" levels preview 2 --out \"{png}\" --seed 7",
+        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Game}\" levels preview 2 --out \"{png}\" --seed 7",
             TimeSpan.FromMinutes(2));
 
         Assert.True(code == 0, log);

@@ -122,8 +122,8 @@ public sealed class ReplayTests : IDisposable
         // One move and the start of its fall: software drawing under the virtual display is slow.
         var (file, result, digest) = Record(1, 3, 1, tail: 20);
 
-        var (code, log) = CapChain.Desktop.Tests.Window.WindowRun.Run(xvfb!,
-            $"-a -s \"{CapChain.Desktop.Tests.Window.WindowRun.XvfbScreen}\" dotnet \"{CapChain.Desktop.Tests.Window.WindowRun.Game}\" replay \"{file}\"",
+        var (code, log) = CapChain.Desktop.Tests.Window.WindowRun.UnderXvfb(xvfb!,
+            $"dotnet \"{CapChain.Desktop.Tests.Window.WindowRun.Game}\" replay \"{file}\"",
             TimeSpan.FromMinutes(3));
 
         Assert.True(code == 0, log);

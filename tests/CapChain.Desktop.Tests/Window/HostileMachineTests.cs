@@ -93,7 +93,7 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         try
         {
             seedData?.Invoke(data.FullName);
-            var run = WindowRun.Run(xvfb!, $"-a -s \"{WindowRun.XvfbScreen}\" {asUser}dotnet \"{WindowRun.Game}\" --data-dir \"{data.FullName}\" {arguments}", TimeSpan.FromMinutes(2));
+            var run = WindowRun.UnderXvfb(xvfb!, $"{asUser}dotnet \"{WindowRun.Game}\" --data-dir \"{data.FullName}\" {arguments}", TimeSpan.FromMinutes(2));
             output.WriteLine(run.Log);
             return run;
         }

@@ -43,7 +43,7 @@ internal static class WindowRun
                 kill -TERM $game
                 wait $game
                 """);
-            var (code, log) = Run(xvfb!, $"-a -s \"{XvfbScreen}\" bash \"{script}\"", TimeSpan.FromMinutes(3));
+            var (code, log) = UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the run exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
@@ -62,6 +62,24 @@ internal static class WindowRun
         finally
         {
             work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="command"/> under a virtual X server of <see cref="XvfbScreen"/>. The server's
+    /// authority file is ours: xvfb-run then has no folder of its own to remove after the run, a removal
+    /// that now and then fails and puts its own exit code 5 in place of the command's.
+    /// </summary>
+    public static (int Code, string Log) UnderXvfb(string xvfb, string command, TimeSpan timeout)
+    {
+        var auth = Directory.CreateTempSubdirectory("capchain-xauth-");
+        try
+        {
+            return Run(xvfb, $"-a -f \"{Path.Combine(auth.FullName, "Xauthority")}\" -s \"{XvfbScreen}\" {command}", timeout);
+        }
+        finally
+        {
+            auth.Delete(recursive: true);
         }
     }
 

@@ -98,9 +98,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var args = $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" --frames 240 --screenshot \"{shot}\" " +
+            var args = $"dotnet \"{WindowRun.Game}\" --frames 240 --screenshot \"{shot}\" " +
                        $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level} --window {Width}x{Height}";
-            var (code, log) = WindowRun.Run(xvfb!, args, TimeSpan.FromMinutes(3));
+            var (code, log) = WindowRun.UnderXvfb(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
