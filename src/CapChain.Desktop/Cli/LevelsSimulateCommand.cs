@@ -33,7 +33,7 @@ public static class LevelsSimulateCommand
         var bots = new Option<string[]>("--bot")
         {
             HelpName = string.Join('|', BotStrategy.Names),
-            Description = "Bot to play with; give it more than once (or comma-separated) for several (default: greedy)",
+            Description = $"Bot to play with; give it more than once (or comma-separated) for several (default: {GreedyStrategy.Id})",
             AllowMultipleArgumentsPerToken = true,
         };
         bots.Validators.Add(result =>
@@ -130,30 +130,5 @@ public static class LevelsSimulateCommand
         if (json is not null) report.WriteJson(json);
         if (plot is not null) DifficultyPlot.Write(report, plot, SceneContent.FontFile(context.ContentDirectory));
         return 0;
-    }
-}
-
-/// <summary>Level numbers from 1, written 1-22, 5 or 1-5,8.</summary>
-public sealed record LevelRange(IReadOnlyList<int> Numbers)
-{
-    public static bool TryParse(string text, out LevelRange range)
-    {
-        range = new LevelRange([]);
-        var numbers = new SortedSet<int>();
-        foreach (var part in text.Split(','))
-        {
-            var ends = part.Split('-');
-            if (ends.Length is < 1 or > 2
-                || !int.TryParse(ends[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var first)
-                || first < 1)
-                return false;
-            var last = first;
-            if (ends.Length == 2 && (!int.TryParse(ends[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out last) || last < first))
-                return false;
-            if (last - first > 100_000) return false;
-            for (var n = first; n <= last; n++) numbers.Add(n);
-        }
-        range = new LevelRange(numbers.ToList());
-        return numbers.Count > 0;
     }
 }

@@ -1,32 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using CapChain.Engine.Services;
 using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Designer.Replay;
-
-/// <summary>Passes the game's reports on to the real publisher and keeps the level results, in order.</summary>
-public sealed class ResultSdk(IPublisherSdk inner) : IPublisherSdk
-{
-    private readonly List<(bool Won, string Level)> results = new();
-
-    public IReadOnlyList<(bool Won, string Level)> Results => results;
-
-    public event Action<bool, bool>? InitializationFinished
-    {
-        add => inner.InitializationFinished += value;
-        remove => inner.InitializationFinished -= value;
-    }
-
-    public void GameStarted(string levelName) => inner.GameStarted(levelName);
-
-    public void GameFinished(bool completed, int score, string levelName)
-    {
-        results.Add((completed, levelName));
-        inner.GameFinished(completed, score, levelName);
-    }
-}
 
 /// <summary>What a session came to, in words and as a digest of the board, for a recording and its replay.</summary>
 public static class SessionReport
