@@ -52,7 +52,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
             $"--seed {Seed} --window {Width}x{Height}",
             $"""
             xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} click 1
-            sleep 3
+            sleep 4
             xdotool mousemove --window "$window" {(int)gear.X} {(int)gear.Y} click 1
             sleep 1.5
             xdotool mousemove --window "$window" {(int)track.X} {(int)track.Y} click 1
