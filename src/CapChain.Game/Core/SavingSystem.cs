@@ -6,6 +6,8 @@ namespace CapChain.Game.Core;
 /// Saves a plain record as one compact JSON document in the data directory, in a file named after the
 /// record's type. The path is worked out once per game run. A write that fails is logged and leaves the
 /// previous file whole (the data directory writes crash-safe); the caller's record keeps its values.
+/// A file that exists but could not be read is never written over in that run: it may hold the player's
+/// progress, which the defaults played instead must not replace.
 /// </summary>
 public static class SavingSystem<T> where T : class, new()
 {
@@ -14,8 +16,9 @@ public static class SavingSystem<T> where T : class, new()
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
     private static string? path;
+    private static string? unreadPath;
 
-    static SavingSystem() => Application.RunStarted += () => path = null;
+    static SavingSystem() => Application.RunStarted += () => path = unreadPath = null;
 
     public static string savePath => path ??= PathIn(Application.DataDirectory);
 
@@ -26,6 +29,11 @@ public static class SavingSystem<T> where T : class, new()
 
     public static void SaveJsonData(T gameData, string path)
     {
+        if (path == unreadPath)
+        {
+            Application.Log.Error($"Did not save {path}: it could not be read at start, and this run's progress would replace the one it holds");
+            return;
+        }
         var text = JsonSerializer.Serialize(gameData, Json);
         try
         {
@@ -63,7 +71,8 @@ public static class SavingSystem<T> where T : class, new()
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Application.Log.Error($"Could not read {path}: {e.Message}; playing with the defaults");
+            Application.Log.Error($"Could not read {path}: {e.Message}; playing with the defaults, and this run will not save over it");
+            unreadPath = path;
             return new T();
         }
 

@@ -80,7 +80,7 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         });
 
         Assert.Equal(0, code);
-        Assert.Contains(Lines(log), l => l.Contains($"Could not read {save}", StringComparison.Ordinal) && l.EndsWith("playing with the defaults", StringComparison.Ordinal));
+        Assert.Contains(Lines(log), l => l.Contains($"Could not read {save}", StringComparison.Ordinal) && l.EndsWith("playing with the defaults, and this run will not save over it", StringComparison.Ordinal));
         Assert.DoesNotContain("Unhandled exception", log);
     }
 

@@ -107,6 +107,35 @@ public sealed class SaveDamageTests
     }
 
     [Fact]
+    public void A_save_that_cannot_be_read_is_never_written_over_in_that_run()
+    {
+        var kept = SaveFile.WithIndex(9);
+        var game = TestGame.Start(Levels(), before: s =>
+        {
+            SaveFile.Holding(kept)(s);
+            s.Data.FailReads = true;
+        });
+        var path = SaveFile.PathIn(game.Services.Data);
+        Assert.Equal(0, GameController.GameModel.currentlevelIndex);
+
+        // A won level and a changed setting would each save the defaults over the player's progress.
+        GameController.GameModel.currentlevelIndex = 1;
+        GameController.SaveGame();
+        GameController.SaveGame();
+
+        Assert.DoesNotContain(game.Services.Data.Writes, w => w.Path == path);
+        Assert.Contains(game.Services.Log.Errors, e => e.StartsWith($"Did not save {path}", StringComparison.Ordinal));
+        game.Services.Data.FailReads = false;
+        Assert.Equal(kept, game.Services.Data.ReadAllText(path));
+
+        // Once the file can be read again, the next run plays and saves it as usual.
+        var next = TestGame.Start(Levels(), before: SaveFile.Holding(kept));
+        Assert.Equal(9, GameController.GameModel.currentlevelIndex);
+        GameController.SaveGame();
+        Assert.Contains(next.Services.Data.Writes, w => w.Path == SaveFile.PathIn(next.Services.Data));
+    }
+
+    [Fact]
     public void A_save_damaged_at_random_never_stops_the_game_and_never_loses_a_kept_index_silently()
     {
         var random = new Random(3);
