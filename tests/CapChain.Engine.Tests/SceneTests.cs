@@ -32,6 +32,45 @@ public class SceneTests
         Approx.Equal(new Vector3(0, 5, 0), child.Transform.Position);
     }
 
+    /// <summary>The kept world matrices: each change is read at once three levels down, exactly as worked out afresh.</summary>
+    [Fact]
+    public void A_change_anywhere_above_reaches_the_world_values_below_at_once()
+    {
+        var top = world.CreateObject("top").Transform;
+        var middle = world.CreateObject("middle", top).Transform;
+        var leaf = world.CreateObject("leaf", middle).Transform;
+        var other = world.CreateObject("other").Transform;
+        leaf.LocalPosition = new Vector3(1, 2, 3);
+        var steps = new Action[]
+        {
+            () => top.LocalPosition = new Vector3(4, 0, 0),
+            () => middle.LocalScale = new Vector3(2, 3, 4),
+            () => top.LocalRotation = MathUtil.FromEuler(new Vector3(10, 20, 30)),
+            () => middle.LocalPosition = new Vector3(0, -1, 0),
+            () => other.LocalScale = new Vector3(0.5f, 0.5f, 0.5f),
+            () => middle.SetParent(other, worldPositionStays: false),
+            () => other.LocalPosition = new Vector3(7, 7, 7),
+            () => leaf.Position = new Vector3(1, 1, 1),
+            () => top.LocalPosition = Vector3.Zero,
+            () => middle.SetParent(top),
+            () => top.LocalRotation = Quaternion.Identity,
+        };
+
+        foreach (var step in steps)
+        {
+            // Read first, so that what is kept is what the change must make stale.
+            _ = leaf.Position;
+            _ = middle.WorldMatrix;
+            step();
+
+            var expected = Vector3.Transform(leaf.LocalPosition, Afresh(middle));
+            Assert.Equal(expected, leaf.Position);
+            Assert.Equal(leaf.LocalMatrix * Afresh(middle), leaf.WorldMatrix);
+        }
+
+        static Matrix4x4 Afresh(Transform t) => t.Parent is null ? t.LocalMatrix : t.LocalMatrix * Afresh(t.Parent);
+    }
+
     [Fact]
     public void Setting_the_world_rotation_under_a_turned_parent_gives_that_world_rotation()
     {

@@ -5,12 +5,22 @@ namespace CapChain.Engine.Scene;
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent.
 /// Contract: the world is left-handed with y up, x right and z forward (away from the viewer); world values
-/// are derived from the parent chain on every read, so they are never stale. <see cref="SetParent"/> keeps
-/// the world position, rotation and scale by default.
+/// are derived from the parent chain and never stale: the world matrix and its inverse are kept until a local
+/// value of the object or of one above it changes, or the object moves to another parent.
+/// <see cref="SetParent"/> keeps the world position, rotation and scale by default.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    // Kept world matrix and inverse. A stale object has only stale objects below it, so marking stops at one.
+    private Matrix4x4 world;
+    private Matrix4x4 worldInverse;
+    private bool worldStale = true;
+    private bool inverseStale = true;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -19,9 +29,35 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public ListView<Transform> Children => new(children);
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            MarkStale();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = value;
+            MarkStale();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            MarkStale();
+        }
+    }
 
     public Transform GetChild(int index) => children[index];
 
@@ -30,12 +66,36 @@ public sealed class Transform
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) *
         Matrix4x4.CreateTranslation(LocalPosition);
 
-    public Matrix4x4 WorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (worldStale)
+            {
+                world = Parent is null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+                worldStale = false;
+            }
+            return world;
+        }
+    }
+
+    private Matrix4x4 WorldInverse
+    {
+        get
+        {
+            if (inverseStale || worldStale)
+            {
+                worldInverse = Inverse(WorldMatrix);
+                inverseStale = false;
+            }
+            return worldInverse;
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent is null ? LocalPosition : Vector3.Transform(LocalPosition, Parent.WorldMatrix);
-        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Inverse(Parent.WorldMatrix));
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldInverse);
     }
 
     public Quaternion Rotation
@@ -91,6 +151,8 @@ public sealed class Transform
         if (parent is null) GameObject.World.AddRoot(GameObject);
         else parent.children.Add(this);
         GameObject.World.HierarchyChanged();
+        worldStale = false;
+        MarkStale();
 
         if (worldPositionStays)
         {
@@ -104,6 +166,14 @@ public sealed class Transform
         if (wasActive != GameObject.ActiveInHierarchy) GameObject.OnActiveInHierarchyChanged();
     }
 
+
+    private void MarkStale()
+    {
+        if (worldStale) return;
+        worldStale = true;
+        inverseStale = true;
+        foreach (var child in children) child.MarkStale();
+    }
 
     private static float SafeDivide(float value, float by) => by == 0f ? value : value / by;
 

@@ -48,11 +48,21 @@ public static class DrawOrder
         public bool Walked;
     }
 
+    // Walked from the roots down, so an object's own switch tells whether it is active; one pass over its
+    // components finds its first live camera and canvas.
     private static void Collect(GameObject go, List<Camera>? cameras, List<Canvas> canvases)
     {
-        if (!go.ActiveInHierarchy) return;
-        if (cameras is not null && go.GetComponent<Camera>() is { } camera) cameras.Add(camera);
-        if (go.GetComponent<Canvas>() is { } canvas) canvases.Add(canvas);
+        if (!go.ActiveSelf || go.IsDestroyed) return;
+        Camera? camera = null;
+        Canvas? canvas = null;
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is Camera foundCamera) camera ??= foundCamera;
+            else if (c is Canvas foundCanvas) canvas ??= foundCanvas;
+        }
+        if (cameras is not null && camera is not null) cameras.Add(camera);
+        if (canvas is not null) canvases.Add(canvas);
         foreach (var child in go.Transform.Children) Collect(child.GameObject, cameras, canvases);
     }
 

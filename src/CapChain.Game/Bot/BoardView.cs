@@ -54,31 +54,36 @@ public sealed class BoardView
         hitPoints[i] = boxHitPoints;
     }
 
-    /// <summary>Reads what the board holds now.</summary>
-    public void Read(PlayfieldController board) => Read(board.board);
+    /// <summary>Reads what the board holds now; true when that differs from what the view held.</summary>
+    public bool Read(PlayfieldController board) => Read(board.board);
 
-    /// <summary>Reads what a board model holds now.</summary>
-    public void Read(BoardModel<GameplayElement> board)
+    /// <summary>Reads what a board model holds now; true when that differs from what the view held.</summary>
+    public bool Read(BoardModel<GameplayElement> board)
     {
-        Reset(board.Width, board.Height);
+        var changed = board.Width != Width || board.Height != Height;
+        if (changed) Reset(board.Width, board.Height);
         for (var x = 0; x < board.Width; x++)
         {
             for (var y = 0; y < board.Height; y++)
             {
-                switch (board[x, y] is { IsDestroyed: false } alive ? alive : null)
-                {
-                    case CapController cap:
-                        Set(x, y, cap.gameplayElementType, !cap.isBlocked && !cap.isRemoving);
-                        break;
-                    case WoodenBoxController box:
-                        Set(x, y, box.gameplayElementType, false, box.healthPoints);
-                        break;
-                    case { } element:
-                        Set(x, y, element.gameplayElementType, false);
-                        break;
-                }
+                changed |= board[x, y] is { IsDestroyed: false } element
+                    ? Store(x + y * Width, element.gameplayElementType,
+                        element is CapController cap && !cap.isBlocked && !cap.isRemoving,
+                        element is WoodenBoxController box ? box.healthPoints : 0)
+                    : Store(x + y * Width, null, false, 0);
             }
         }
+        return changed;
+    }
+
+    private bool Store(int i, GameplayElementType? kind, bool canChain, int boxHitPoints)
+    {
+        canChain &= kind?.IsCap() == true;
+        if (kinds[i] == kind && chainable[i] == canChain && hitPoints[i] == boxHitPoints) return false;
+        kinds[i] = kind;
+        chainable[i] = canChain;
+        hitPoints[i] = boxHitPoints;
+        return true;
     }
 
     /// <summary>A view of rows of kind letters as a level file writes them (top row first, '.' for a hole); for tests and tools.</summary>

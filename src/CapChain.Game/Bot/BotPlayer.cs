@@ -97,6 +97,7 @@ public sealed class BotPlayer
         var refused = 0;
         var retries = 0;
         bombsSeen.Clear();
+        var listed = false;
 
         while (session.Results.Count == results && Frames - firstFrame < frameLimit)
         {
@@ -106,8 +107,10 @@ public sealed class BotPlayer
                 continue;
             }
 
-            view.Read(scene.Playfield);
-            if (lister.List(view).Count == 0)
+            // While caps still slide in the board stays the same for many frames: the listing of its chains too.
+            if (view.Read(scene.Playfield) || !listed) lister.List(view);
+            listed = true;
+            if (lister.Chains.Count == 0)
             {
                 // The board's own shuffle comes when no chain is left.
                 Step();
