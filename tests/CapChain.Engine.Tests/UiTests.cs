@@ -231,6 +231,34 @@ public class UiTests
         Assert.Equal(["c0"], Drawn());
         world.CreateObject("d", canvas.Transform).AddComponent<Canvas>();
         Assert.Equal(["c0", "d"], Drawn());
+
+        // A canvas deep below objects that hold none: switching or moving one of them shows too.
+        var holder = world.CreateObject("holder");
+        var middle = world.CreateObject("middle", holder.Transform);
+        var deep = world.CreateObject("deep", middle.Transform).AddComponent<Canvas>();
+        var last = world.CreateObject("last");
+        last.AddComponent<Canvas>();
+        Assert.Equal(["c0", "d", "deep", "last"], Drawn());
+        holder.SetActive(false);
+        Assert.Equal(["c0", "d", "last"], Drawn());
+        holder.SetActive(true);
+        middle.Transform.SetParent(last.Transform);
+        Assert.Equal(["c0", "d", "last", "deep"], Drawn());
+        world.Destroy(deep);
+        world.Tick(1f / 60f);
+        Assert.Equal(["c0", "d", "last"], Drawn());
+
+        // What holds no camera or canvas, below it or on it, leaves the walk as it was.
+        var version = world.DrawOrderVersion;
+        var plain = world.CreateObject("plain");
+        plain.AddComponent<RectTransform>();
+        plain.SetActive(false);
+        plain.SetActive(true);
+        plain.Transform.SetParent(last.Transform);
+        world.Destroy(plain);
+        world.Tick(1f / 60f);
+        Assert.Equal(version, world.DrawOrderVersion);
+        Assert.Equal(["c0", "d", "last"], Drawn());
     }
 
     [Theory]

@@ -52,6 +52,7 @@ public sealed class GameObject
         var was = ActiveInHierarchy;
         activeSelf = value;
         World.HierarchyChanged();
+        World.DrawOrderMayChange(this);
         if (was != ActiveInHierarchy) OnActiveInHierarchyChanged();
     }
 
@@ -121,6 +122,7 @@ public sealed class GameObject
     {
         components.Remove(component);
         World.HierarchyChanged();
+        World.DrawOrderMayChange(component);
     }
 
     internal void OnActiveInHierarchyChanged()

@@ -151,6 +151,7 @@ public sealed class Transform
         if (parent is null) GameObject.World.AddRoot(GameObject);
         else parent.children.Add(this);
         GameObject.World.HierarchyChanged();
+        GameObject.World.DrawOrderMayChange(GameObject);
         worldStale = false;
         MarkStale();
 

@@ -77,6 +77,36 @@ public sealed class World
 
     internal void HierarchyChanged() => HierarchyVersion++;
 
+    /// <summary>
+    /// Changes whenever the cameras and canvases that a walk from the roots finds, or their order, may look
+    /// different: a camera or canvas added or destroyed, an object holding one (or holding one below it)
+    /// switched on or off or moved to another parent. Changes to the rest of the tree leave it as it is.
+    /// </summary>
+    public int DrawOrderVersion { get; private set; }
+
+    internal void DrawOrderMayChange(Component component)
+    {
+        if (component is Camera or Canvas) DrawOrderVersion++;
+    }
+
+    internal void DrawOrderMayChange(GameObject go)
+    {
+        if (HoldsCameraOrCanvas(go)) DrawOrderVersion++;
+
+        static bool HoldsCameraOrCanvas(GameObject go)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is Camera or Canvas) return true;
+            }
+            foreach (var child in go.Transform.Children)
+            {
+                if (HoldsCameraOrCanvas(child.GameObject)) return true;
+            }
+            return false;
+        }
+    }
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(this, name);
@@ -198,6 +228,7 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         HierarchyVersion++;
+        DrawOrderMayChange(component);
         if (deferredAwake.Count > 0)
         {
             deferredAwake.Peek().Add(component);
@@ -351,6 +382,7 @@ public sealed class World
         }
         c.IsDestroyed = true;
         HierarchyVersion++;
+        DrawOrderMayChange(c);
         c.OnDetached();
     }
 

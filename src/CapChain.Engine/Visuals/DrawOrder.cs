@@ -9,7 +9,7 @@ namespace CapChain.Engine.Visuals;
 /// what is drawn on top is what the finger touches. Contract: only active objects count; cameras ascend by
 /// <see cref="Camera.Order"/>, canvases by <see cref="Canvas.SortOrder"/>, equals keep scene order (depth
 /// first, children in order). Reuses the given lists: no garbage. The walk over the tree is kept until
-/// <see cref="World.HierarchyVersion"/> changes; the orders are read afresh on every call.
+/// <see cref="World.DrawOrderVersion"/> changes; the orders are read afresh on every call.
 /// </summary>
 public static class DrawOrder
 {
@@ -19,12 +19,12 @@ public static class DrawOrder
     public static void Collect(World world, List<Camera>? cameras, List<Canvas> canvases)
     {
         var walk = Walks.GetValue(world, static _ => new SceneOrder());
-        if (walk.Version != world.HierarchyVersion || !walk.Walked)
+        if (walk.Version != world.DrawOrderVersion || !walk.Walked)
         {
             walk.Cameras.Clear();
             walk.Canvases.Clear();
             foreach (var root in world.Roots) Collect(root, walk.Cameras, walk.Canvases);
-            walk.Version = world.HierarchyVersion;
+            walk.Version = world.DrawOrderVersion;
             walk.Walked = true;
         }
 
