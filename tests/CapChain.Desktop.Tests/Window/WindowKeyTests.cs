@@ -22,7 +22,8 @@ public sealed class WindowKeyTests(ITestOutputHelper output)
             "--seed 3 --level 1 --window 540x960",
             $"""
             {tapping}
-            sleep 1
+            # On a busy machine software GL draws few frames and the game's capped step runs behind the wall clock.
+            sleep 2
             """,
             image =>
             {
