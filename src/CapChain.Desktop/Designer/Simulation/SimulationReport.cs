@@ -29,7 +29,8 @@ public sealed record SimulationReport(
     IReadOnlyList<LevelFigures> Levels,
     double WallSeconds,
     double GameSeconds,
-    double MillisecondsPerRun)
+    double MillisecondsPerRun,
+    double MedianMillisecondsPerRun)
 {
     /// <summary>Game time simulated per second of wall time.</summary>
     public double Speed => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
@@ -63,13 +64,19 @@ public sealed record SimulationReport(
             .ToList();
         var gameSeconds = results.Sum(r => r.Frames) * (double)LevelRunner.FrameTime;
         var perRun = results.Count > 0 ? results.Average(r => r.Milliseconds) : 0;
-        return new SimulationReport(seed, runsPerLevel, figures, wallSeconds, gameSeconds, perRun);
+        var medianPerRun = results.Count > 0 ? MedianOf(results.Select(r => r.Milliseconds)) : 0;
+        return new SimulationReport(seed, runsPerLevel, figures, wallSeconds, gameSeconds, perRun, medianPerRun);
     }
 
     private static double? Median(IEnumerable<int> values)
     {
+        var list = values.Select(v => (double)v).ToList();
+        return list.Count == 0 ? null : MedianOf(list);
+    }
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
         var sorted = values.Order().ToList();
-        if (sorted.Count == 0) return null;
         var middle = sorted.Count / 2;
         return sorted.Count % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2.0;
     }
@@ -101,14 +108,17 @@ public sealed record SimulationReport(
         return table;
     }
 
-    /// <summary>"4400 runs in 12.3 s of wall time: ..." with the ratio to the game's own time.</summary>
+    /// <summary>
+    /// "4400 runs in 12.3 s of wall time: ..." with the ratio to the game's own time and what one run costs on
+    /// one core: the median, since the mean carries each worker's start (its code being compiled).
+    /// </summary>
     public string Timing()
     {
         var runs = Levels.Sum(f => f.Runs);
         var stuck = Levels.Sum(f => f.Stuck);
         var refused = Levels.Sum(f => f.RefusedChains);
         return Format(
-            $"{runs} runs in {WallSeconds:0.00} s of wall time for {GameSeconds / 3600:0.00} h of game time: {Speed:0} x the game's own pace; {MillisecondsPerRun:0.00} ms per run on one core") +
+            $"{runs} runs in {WallSeconds:0.00} s of wall time for {GameSeconds / 3600:0.00} h of game time: {Speed:0} x the game's own pace; {MedianMillisecondsPerRun:0.00} ms per run on one core (median; mean {MillisecondsPerRun:0.00} with the workers' start)") +
             (stuck > 0 ? $"\n{stuck} runs reached the frame limit without an end; they count as defeats." : "") +
             (refused > 0 ? $"\n{refused} chains the bots played were refused by the game." : "");
     }

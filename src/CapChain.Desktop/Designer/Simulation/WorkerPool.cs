@@ -88,6 +88,9 @@ public static class WorkerPool
         // Each worker is one of many: one thread for the collector is enough.
         start.Environment["DOTNET_gcServer"] = "0";
         start.Environment["DOTNET_GCHeapCount"] = "1";
+        // A worker lives for seconds: instrumenting its hot code for a later, better compile costs more than
+        // that compile wins back (about a third of the wall time of all levels x 200 runs).
+        start.Environment["DOTNET_TieredPGO"] = "0";
         return start;
     }
 }
