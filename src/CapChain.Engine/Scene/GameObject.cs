@@ -51,7 +51,6 @@ public sealed class GameObject
         if (activeSelf == value || IsDestroyed) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
-        World.HierarchyChanged();
         World.DrawOrderMayChange(this);
         if (was != ActiveInHierarchy) OnActiveInHierarchyChanged();
     }
@@ -121,7 +120,6 @@ public sealed class GameObject
     internal void RemoveComponent(Component component)
     {
         components.Remove(component);
-        World.HierarchyChanged();
         World.DrawOrderMayChange(component);
     }
 

@@ -150,7 +150,6 @@ public sealed class Transform
         Parent = parent;
         if (parent is null) GameObject.World.AddRoot(GameObject);
         else parent.children.Add(this);
-        GameObject.World.HierarchyChanged();
         GameObject.World.DrawOrderMayChange(GameObject);
         worldStale = false;
         MarkStale();

@@ -70,14 +70,6 @@ public sealed class World
     public ListView<GameObject> Roots => new(roots);
 
     /// <summary>
-    /// Changes whenever the scene's tree may look different to a walk over it: an object made, moved,
-    /// switched on or off or destroyed, a component added or destroyed. Caches of tree walks compare it.
-    /// </summary>
-    public int HierarchyVersion { get; private set; }
-
-    internal void HierarchyChanged() => HierarchyVersion++;
-
-    /// <summary>
     /// Changes whenever the cameras and canvases that a walk from the roots finds, or their order, may look
     /// different: a camera or canvas added or destroyed, an object holding one (or holding one below it)
     /// switched on or off or moved to another parent. Changes to the rest of the tree leave it as it is.
@@ -111,7 +103,6 @@ public sealed class World
     {
         var go = new GameObject(this, name);
         roots.Add(go);
-        HierarchyVersion++;
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);
         return go;
     }
@@ -227,7 +218,6 @@ public sealed class World
 
     internal void OnComponentAdded(Component component)
     {
-        HierarchyVersion++;
         DrawOrderMayChange(component);
         if (deferredAwake.Count > 0)
         {
@@ -240,13 +230,11 @@ public sealed class World
     internal void AddRoot(GameObject go)
     {
         roots.Add(go);
-        HierarchyVersion++;
     }
 
     internal void RemoveRoot(GameObject go)
     {
         roots.Remove(go);
-        HierarchyVersion++;
     }
 
     private void EndDeferredAwake()
@@ -346,7 +334,6 @@ public sealed class World
         destroyScratch.AddRange(go.Components);
         foreach (var c in destroyScratch) DestroyComponent(c);
         go.IsDestroyed = true;
-        HierarchyVersion++;
         Pool.Forget(go);
         for (var i = go.Transform.ChildCount - 1; i >= 0; i--) DestroyTree(go.Transform.GetChild(i).GameObject);
     }
@@ -355,7 +342,6 @@ public sealed class World
     private void Discard(GameObject root)
     {
         MarkDestroyed(root);
-        HierarchyVersion++;
         if (root.Transform.Parent is not null) root.Transform.SetParent(null, worldPositionStays: false);
         roots.Remove(root);
 
@@ -381,7 +367,6 @@ public sealed class World
             if (b.Awoken) b.OnDestroy();
         }
         c.IsDestroyed = true;
-        HierarchyVersion++;
         DrawOrderMayChange(c);
         c.OnDetached();
     }
