@@ -28,7 +28,7 @@ internal static class FrameBench
     private const int FramesPerCap = 6;
     private const int MaxPhaseFrames = 2400;
 
-    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5);
+    public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5, bool DrawEverything = false, int? ShotEvery = null);
 
     private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame, double TickBytesPerFrame = 0);
 
@@ -54,6 +54,12 @@ internal static class FrameBench
             phases.Add(Blank("blank window", settings.PhaseFrames, throughTarget: false));
             phases.Add(Blank("blank window through a target", settings.PhaseFrames, throughTarget: true));
             phases.AddRange(Play(settings, content, contentDirectory));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The script could not be played on this board (a level whose hints hold the pointer, say).
+            error.WriteLine($"bench: {e.Message} (level index {settings.Level}, seed {settings.Seed})");
+            return 1;
         }
         finally
         {
@@ -177,7 +183,7 @@ internal static class FrameBench
 
         using var models = new ModelLibrary();
         using var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
-        using var renderer = new SceneRenderer(models, ui);
+        using var renderer = new SceneRenderer(models, ui) { KeepsStillPicture = !settings.DrawEverything };
         using var view = new GameView(9f, 16f);
         var run = new Runner(world, scene, renderer, view, settings);
 
@@ -256,7 +262,9 @@ internal static class FrameBench
         private void Frame()
         {
             clock.Restart();
-            var shot = Measuring && phase is not null && settings.ShotDirectory is not null && times.Count + 1 == settings.ShotFrame;
+            var n = times.Count + 1;
+            var shot = Measuring && phase is not null && settings.ShotDirectory is not null
+                       && (settings.ShotEvery is { } every ? n % every == 0 : n == settings.ShotFrame);
             view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot);
             world.ScreenSize = new Vector2(view.Width, view.Height);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
@@ -264,7 +272,7 @@ internal static class FrameBench
             tickBytes += GC.GetAllocatedBytesForCurrentThread() - beforeTick;
             renderer.Render(world, view);
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
-            if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + ".png"), new ConsoleLog());
+            if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + (settings.ShotEvery is null ? "" : $"-{n:D4}") + ".png"), new ConsoleLog());
         }
 
         /// <summary>Presses on the first cap, slides over the others and holds on the last, for at least <paramref name="frames"/> frames.</summary>

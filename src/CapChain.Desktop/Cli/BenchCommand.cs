@@ -15,13 +15,16 @@ public sealed class BenchCommand : Subcommand
         var startupRuns = CliOptions.Integer("--startup-runs", "N", "Start-ups of the game and of a blank window to time (default: 5; 0 skips them)", 0);
         var blankStart = new Option<bool>("--blank-start") { Description = "Open a blank window, show one frame and say how long that took (the start-up baseline)", Hidden = true };
         var shots = CliOptions.Path("--shots", "DIR", "Also write a PNG of one frame of each phase into DIR, to look at");
+        var drawEverything = new Option<bool>("--draw-everything") { Description = "Draw every mesh every frame, keeping no picture of the still board (to compare pictures)", Hidden = true };
         var shotFrame = CliOptions.Integer("--shot-frame", "N", "Which frame of each phase --shots writes (default: 30)", 1);
+        var shotEvery = CliOptions.Integer("--shot-every", "N", "Write a PNG of every N-th frame of each phase instead of one", 1);
+        shotEvery.Hidden = true;
         var command = new Command("bench",
             "Play a scripted sequence on a board (idle, a drag, a move with refill, a bomb, a wave change) uncapped in a window, " +
             "and print the median and 99th-percentile frame time and the bytes allocated per frame of each phase, " +
             "beside a blank window and a blank window drawn through a render target measured in the same run.")
         {
-            level, seed, frames, window, shots, shotFrame, startupRuns, blankStart,
+            level, seed, frames, window, shots, shotFrame, startupRuns, blankStart, drawEverything, shotEvery,
         };
         command.SetAction(result =>
         {
@@ -34,7 +37,7 @@ public sealed class BenchCommand : Subcommand
             }
             var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
                 result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30,
-                result.GetValue(startupRuns) ?? 5);
+                result.GetValue(startupRuns) ?? 5, result.GetValue(drawEverything), result.GetValue(shotEvery));
             return FrameBench.Run(settings, context.ContentDirectory, context.Output, context.Error);
         });
         return command;

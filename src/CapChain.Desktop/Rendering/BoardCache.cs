@@ -36,21 +36,31 @@ internal sealed class BoardCache : IDisposable
 
     public void EndBuild() => Raylib.EndTextureMode();
 
-    /// <summary>Lays the kept picture and its depth over the whole of the frame being drawn.</summary>
-    public void Present()
+    /// <summary>
+    /// Lays the kept picture over the whole of the frame being drawn; with <paramref name="depth"/> its depth
+    /// too, which only meshes drawn over it later need: without, it is a plain copy of the colours.
+    /// </summary>
+    public void Present(bool depth)
     {
         var colour = target.Texture;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Raylib.BeginShaderMode(composite);
-        Raylib.SetShaderValueTexture(composite, depthLocation, target.Depth);
+        if (depth)
+        {
+            Rlgl.EnableDepthTest();
+            Raylib.BeginShaderMode(composite);
+            Raylib.SetShaderValueTexture(composite, depthLocation, target.Depth);
+        }
         Rlgl.DisableColorBlend();
         // Framebuffer textures are stored upside down.
         Raylib.DrawTexturePro(colour, new Rectangle(0, 0, colour.Width, -colour.Height), new Rectangle(0, 0, colour.Width, colour.Height),
             Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        if (depth)
+        {
+            Raylib.EndShaderMode();
+            Rlgl.DisableDepthTest();
+        }
         Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthTest();
     }
 
     private unsafe void Create(int width, int height)

@@ -21,4 +21,7 @@ internal struct DrawItem
 
     /// <summary>Inside something solid (a can in its crate): not drawn at all.</summary>
     public bool Hidden;
+
+    /// <summary>Where it stands in the kept picture, when <see cref="Cached"/>.</summary>
+    public ScreenRect Rect;
 }

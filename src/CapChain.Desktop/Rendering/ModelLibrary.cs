@@ -62,7 +62,12 @@ public sealed unsafe class ModelLibrary : IDisposable
         caps[(int)EmblemId.None] = models[(int)ModelId.Cap];
         foreach (var emblem in Emblems.All)
         {
-            caps[(int)emblem] = Upload(ModelMeshes.BuildCap(emblem));
+            var data = ModelMeshes.BuildCap(emblem);
+            // A cap's box holds whichever emblem it wears, raised over the dome.
+            var (min, max) = data.Bounds();
+            ref var cap = ref bounds[(int)ModelId.Cap];
+            cap = (Vector3.Min(cap.Min, min), Vector3.Max(cap.Max, max));
+            caps[(int)emblem] = Upload(data);
         }
         particle = Upload(ModelMeshes.BuildParticle());
     }

@@ -7,7 +7,8 @@ namespace CapChain.Desktop.Rendering;
 /// <summary>
 /// Remembers what each mesh looked like when last drawn, so the renderer can tell from the scene alone
 /// what is moving: a mesh whose matrix, colour, model or emblem changed in the last few frames. Nothing in
-/// the game has to say so. Steady frames allocate nothing.
+/// the game has to say so. It also knows which meshes stand in the kept picture and where on the screen,
+/// so a mesh that leaves the picture names the patch to mend. Steady frames allocate nothing.
 /// </summary>
 internal sealed class MotionTracker
 {
@@ -16,21 +17,32 @@ internal sealed class MotionTracker
 
     private const int SweepInterval = 256;
 
-    private readonly Dictionary<MeshRenderer, Track> tracks = new(ReferenceEqualityComparer.Instance);
-    private readonly List<MeshRenderer> stale = new();
+    // Sized for a few boards' worth of meshes, so a level's churn never grows them mid-play.
+    private readonly Dictionary<MeshRenderer, Track> tracks = new(1024, ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> stale = new(1024);
     private int frame;
+    private int cachedSeen;
 
     public int Frame => frame;
+
+    /// <summary>How many meshes stand in the kept picture.</summary>
+    public int CachedCount { get; private set; }
 
     public void BeginFrame()
     {
         frame++;
+        cachedSeen = 0;
         if (frame % SweepInterval == 0) Sweep();
     }
 
-    /// <summary>Notes how <paramref name="item"/> looks this frame and fills in whether it moves and whether the cache of <paramref name="build"/> still holds it.</summary>
-    public void Observe(ref DrawItem item, int build, int builtAt)
+    /// <summary>
+    /// Notes how <paramref name="item"/> looks this frame and fills in whether it moves and whether the kept
+    /// picture still shows it as it is. True when it stood in the picture and no longer does: then
+    /// <paramref name="left"/> is the patch of the picture it covered, which has to be drawn again without it.
+    /// </summary>
+    public bool Observe(ref DrawItem item, out ScreenRect left)
     {
+        left = default;
         if (!tracks.TryGetValue(item.Renderer, out var track))
         {
             track = new Track { ChangedAt = frame };
@@ -45,16 +57,73 @@ internal sealed class MotionTracker
         track.Emblem = item.Emblem;
         track.SeenAt = frame;
         item.Moving |= frame - track.ChangedAt < SettleFrames || item.Tint.A < 255;
-        item.Cached = track.Build == build && track.ChangedAt <= builtAt;
+        // A change makes the mesh move, so a still mesh in the picture is unchanged since it was drawn there.
+        var leaves = track.InCache && (item.Moving || item.Hidden);
+        if (leaves)
+        {
+            left = track.Rect;
+            track.InCache = false;
+            CachedCount--;
+        }
+        else if (track.InCache)
+        {
+            cachedSeen++;
+            item.Cached = true;
+            item.Rect = track.Rect;
+        }
         tracks[item.Renderer] = track;
+        return leaves;
     }
 
-    /// <summary>Marks the item as drawn into the cache of <paramref name="build"/>.</summary>
-    public void Cache(in DrawItem item, int build)
+    /// <summary>Takes out of the picture every mesh in it that was not observed this frame (destroyed, switched off), adding the patches they covered.</summary>
+    public void LeaveUnseen(List<ScreenRect> patches)
+    {
+        if (cachedSeen == CachedCount) return;
+        stale.Clear();
+        foreach (var (renderer, track) in tracks)
+        {
+            if (track.InCache && track.SeenAt != frame) stale.Add(renderer);
+        }
+        foreach (var renderer in stale)
+        {
+            var track = tracks[renderer];
+            patches.Add(track.Rect);
+            track.InCache = false;
+            tracks[renderer] = track;
+            CachedCount--;
+        }
+        stale.Clear();
+    }
+
+    /// <summary>Marks the item as drawn into the kept picture, covering <paramref name="rect"/>.</summary>
+    public void Cache(ref DrawItem item, ScreenRect rect)
     {
         var track = tracks[item.Renderer];
-        track.Build = build;
+        if (!track.InCache) CachedCount++;
+        track.InCache = true;
+        track.Rect = rect;
         tracks[item.Renderer] = track;
+        item.Cached = true;
+        item.Rect = rect;
+    }
+
+    /// <summary>The picture is drawn anew: nothing stands in it any more.</summary>
+    public void ClearCache()
+    {
+        if (CachedCount == 0) return;
+        stale.Clear();
+        foreach (var (renderer, track) in tracks)
+        {
+            if (track.InCache) stale.Add(renderer);
+        }
+        foreach (var renderer in stale)
+        {
+            var track = tracks[renderer];
+            track.InCache = false;
+            tracks[renderer] = track;
+        }
+        stale.Clear();
+        CachedCount = 0;
     }
 
     private static bool Same(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
@@ -64,6 +133,7 @@ internal sealed class MotionTracker
         stale.Clear();
         foreach (var (renderer, track) in tracks)
         {
+            // Whatever stood in the picture left it the first frame it went unseen.
             if (frame - track.SeenAt > SweepInterval) stale.Add(renderer);
         }
         foreach (var renderer in stale) tracks.Remove(renderer);
@@ -78,6 +148,7 @@ internal sealed class MotionTracker
         public EmblemId Emblem;
         public int ChangedAt;
         public int SeenAt;
-        public int Build;
+        public bool InCache;
+        public ScreenRect Rect;
     }
 }

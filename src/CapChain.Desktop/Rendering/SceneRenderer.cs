@@ -17,13 +17,15 @@ namespace CapChain.Desktop.Rendering;
 /// higher order draws over the canvases below it and under those above it.
 /// The first camera that clears keeps a picture of everything of its that stands still (see
 /// <see cref="BoardCache"/>) and draws only what moves over it; what moves is read from the scene itself
-/// (<see cref="MotionTracker"/>). Meshes inside a solid crate are not drawn.
+/// (<see cref="MotionTracker"/>). A mesh that starts to move, or goes, costs only the patch of the picture
+/// it covered, drawn again; one that comes to rest is drawn into the picture. Meshes inside a solid crate
+/// are not drawn.
 /// Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Frames between rebuilds that only fold meshes which came to rest into the kept picture.</summary>
-    private const int RefoldSpacing = 30;
+    /// <summary>More patches than this in one frame, and the picture is drawn anew instead of mended.</summary>
+    private const int MaxPatches = 12;
 
     private readonly ModelLibrary models;
     private readonly UiRenderer ui;
@@ -33,14 +35,15 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Canvas> canvases = new();
     private readonly DrawBuffer board = new();
     private readonly DrawBuffer other = new();
-    private readonly List<(int Index, Matrix4x4 Inverse)> solids = new();
+    private readonly List<(int Index, Matrix4x4 Inverse)> solids = new(64);
+    private readonly List<ScreenRect> patches = new(64);
     private EngineCamera? boardCamera;
     private Camera3D boardView;
     private bool cacheReady;
+    private bool drawsOverPicture;
     private Camera3D cachedView;
     private int build;
-    private int builtAt;
-    private int cachedCount;
+    private int mends;
     private World? world;
 
     public SceneRenderer(ModelLibrary models, UiRenderer ui)
@@ -52,8 +55,11 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether still meshes are kept in a picture between frames; off, every frame draws everything.</summary>
     public bool KeepsStillPicture { get; set; } = true;
 
-    /// <summary>How many times the kept picture has been drawn since the start: the bench's measure of churn.</summary>
+    /// <summary>How many times the kept picture has been drawn whole since the start: the bench's measure of churn.</summary>
     public int Rebuilds => build;
+
+    /// <summary>How many times the kept picture has been mended in patches since the start.</summary>
+    public int Mends => mends;
 
     /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
     /// <param name="overlay">Drawn over the finished picture, in view pixels (a designer's message).</param>
@@ -86,44 +92,152 @@ internal sealed class SceneRenderer : IDisposable
 
         Gather(boardCamera, board);
         boardView = Space.ToRaylib(boardCamera);
-        var valid = 0;
-        var settled = false;
+        patches.Clear();
         for (var i = 0; i < board.Count; i++)
         {
-            ref var item = ref board.Items[i];
-            motion.Observe(ref item, build, builtAt);
-            if (item.Hidden) continue;
-            if (item.Cached) valid++;
-            else if (!item.Moving) settled = true;
+            if (motion.Observe(ref board.Items[i], out var left)) patches.Add(left);
         }
-        var stale = !cacheReady || valid != cachedCount || !Same(boardView, cachedView)
-                    || cache.Width != width || cache.Height != height;
-        if (stale || (settled && motion.Frame - builtAt >= RefoldSpacing)) Rebuild(boardCamera.ClearColor!.Value, width, height);
+        motion.LeaveUnseen(patches);
+        var joining = false;
+        for (var i = 0; i < board.Count; i++)
+        {
+            ref readonly var item = ref board.Items[i];
+            joining |= !item.Hidden && !item.Moving && !item.Cached;
+        }
+
+        var clear = Space.ToRaylib(boardCamera.ClearColor!.Value);
+        var fresh = cacheReady && Same(boardView, cachedView) && cache.Width == width && cache.Height == height;
+        if (!fresh || !MergePatches(width, height)) Rebuild(clear, width, height);
+        else if (patches.Count > 0 || joining) Mend(clear, width, height);
+
+        drawsOverPicture = board.Lines.Count > 0 || board.Particles.Count > 0 || OthersDraw();
+        for (var i = 0; i < board.Count && !drawsOverPicture; i++)
+        {
+            ref readonly var item = ref board.Items[i];
+            drawsOverPicture = !item.Hidden && !item.Cached;
+        }
     }
 
-    private void Rebuild(CapChain.Engine.Visuals.Color clear, int width, int height)
+    /// <summary>Whether a camera besides the board's draws anything this frame (over the board's depth).</summary>
+    private bool OthersDraw()
+    {
+        foreach (var camera in cameras)
+        {
+            if (camera == boardCamera) continue;
+            Gather(camera, other);
+            if (other.Count > 0 || other.Lines.Count > 0 || other.Particles.Count > 0) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Draws the whole picture anew from every still mesh.</summary>
+    private void Rebuild(Color clear, int width, int height)
     {
         build++;
-        builtAt = motion.Frame;
-        cachedCount = 0;
+        motion.ClearCache();
+        for (var i = 0; i < board.Count; i++) board.Items[i].Cached = false;
         cache.BeginBuild(width, height);
-        Raylib.ClearBackground(Space.ToRaylib(clear));
+        Raylib.ClearBackground(clear);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.BeginMode3D(boardView);
-        for (var i = 0; i < board.Count; i++)
-        {
-            ref var item = ref board.Items[i];
-            if (item.Hidden || item.Moving) continue;
-            models.Draw(item.Model, item.World, item.Tint, item.Emblem);
-            motion.Cache(item, build);
-            item.Cached = true;
-            cachedCount++;
-        }
+        AddStill(width, height);
         Raylib.EndMode3D();
         Raylib.EndBlendMode();
         cache.EndBuild();
         cachedView = boardView;
         cacheReady = true;
+    }
+
+    /// <summary>
+    /// Mends the picture where meshes left it: each patch is cleared and the still meshes that cover it are
+    /// drawn again there, clipped to it; then the meshes that came to rest are drawn in. Opaque meshes under
+    /// a depth test come out the same in any order, so the picture is the one a rebuild would draw.
+    /// </summary>
+    private void Mend(Color clear, int width, int height)
+    {
+        mends++;
+        cache.BeginBuild(width, height);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        foreach (var patch in patches)
+        {
+            Raylib.BeginScissorMode(patch.X0, patch.Y0, patch.Width, patch.Height);
+            Raylib.ClearBackground(clear);
+            Raylib.BeginMode3D(boardView);
+            for (var i = 0; i < board.Count; i++)
+            {
+                ref readonly var item = ref board.Items[i];
+                if (item.Cached && item.Rect.Overlaps(patch)) models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndScissorMode();
+        }
+        Raylib.BeginMode3D(boardView);
+        AddStill(width, height);
+        Raylib.EndMode3D();
+        Raylib.EndBlendMode();
+        cache.EndBuild();
+    }
+
+    /// <summary>Draws into the picture every still mesh not yet in it.</summary>
+    private void AddStill(int width, int height)
+    {
+        for (var i = 0; i < board.Count; i++)
+        {
+            ref var item = ref board.Items[i];
+            if (item.Hidden || item.Moving || item.Cached) continue;
+            models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+            motion.Cache(ref item, Cover(item, width, height));
+        }
+    }
+
+    /// <summary>
+    /// Joins overlapping patches, each clamped to the view. False when they cover so much of the view
+    /// that drawing the whole picture again costs less.
+    /// </summary>
+    private bool MergePatches(int width, int height)
+    {
+        var view = new ScreenRect(0, 0, width, height);
+        for (var i = 0; i < patches.Count; i++)
+        {
+            var p = patches[i];
+            patches[i] = new ScreenRect(Math.Max(p.X0, 0), Math.Max(p.Y0, 0), Math.Min(p.X1, width), Math.Min(p.Y1, height));
+        }
+        patches.RemoveAll(static p => p.IsEmpty);
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < patches.Count && !merged; i++)
+            for (var j = i + 1; j < patches.Count; j++)
+            {
+                if (!patches[i].Overlaps(patches[j])) continue;
+                patches[i] = patches[i].Union(patches[j]);
+                patches.RemoveAt(j);
+                merged = true;
+                break;
+            }
+        }
+        long area = 0;
+        foreach (var p in patches) area += p.Area;
+        return patches.Count <= MaxPatches && area * 2 < view.Area;
+    }
+
+    /// <summary>The pixels a mesh can cover: its box projected into the view, a little wider all round.</summary>
+    private ScreenRect Cover(in DrawItem item, int width, int height)
+    {
+        var (min, max) = models.Bounds(item.Model);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var p = Raylib.GetWorldToScreenEx(Vector3.Transform(corner, item.World), boardView, width, height);
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return new ScreenRect(0, 0, width, height);
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        const int margin = 2;
+        return new ScreenRect((int)MathF.Floor(x0) - margin, (int)MathF.Floor(y0) - margin, (int)MathF.Ceiling(x1) + margin, (int)MathF.Ceiling(y1) + margin);
     }
 
     private void Draw(World scene, int width, int height)
@@ -144,7 +258,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == boardCamera)
         {
             buffer = board;
-            cache.Present();
+            cache.Present(depth: drawsOverPicture);
             Raylib.BeginMode3D(boardView);
         }
         else
@@ -255,10 +369,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A camera's meshes, lines and particles of one frame; grows to the largest frame and stays.</summary>
     private sealed class DrawBuffer
     {
-        public DrawItem[] Items = new DrawItem[256];
+        public DrawItem[] Items = new DrawItem[512];
         public int Count;
-        public readonly List<(LineRenderer, Matrix4x4)> Lines = new();
-        public readonly List<(ParticleEffect, Matrix4x4)> Particles = new();
+        public readonly List<(LineRenderer, Matrix4x4)> Lines = new(16);
+        public readonly List<(ParticleEffect, Matrix4x4)> Particles = new(64);
 
         public void Clear()
         {
