@@ -31,33 +31,16 @@ internal static class DesktopHost
         Recording? replay = null)
     {
         var log = new ConsoleLog();
-        if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return 1;
+        // The content is read while the window opens, the longest wait of a start.
+        var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error));
 
         if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
         {
+            // Faulty content is told first, as it would be with a display.
+            if (loading.Result is null) return 1;
             error.WriteLine(noDisplay);
             return 1;
         }
-
-        // --watch plays the levels of the watched folder, and its saved files reload as they change.
-        List<LevelModel>? watchedLevels = null;
-        if (options.WatchDirectory is { } watchDirectory)
-        {
-            var loaded = LevelFolder.Load(watchDirectory);
-            loaded.LogErrors(log);
-            if (loaded.Levels.Count == 0)
-            {
-                error.WriteLine($"No playable level in {watchDirectory}.");
-                return 1;
-            }
-            watchedLevels = loaded.Levels.ToList();
-            content = new SceneContent { Levels = watchedLevels, Elements = content.Elements, Sounds = content.Sounds };
-        }
-        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
-        Action<int, int>? showMessage = watcher is null ? null : (width, height) =>
-        {
-            if (watcher.Message is { } message) MessageOverlay.Draw(message, width, height);
-        };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -68,9 +51,19 @@ internal static class DesktopHost
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
-            error.WriteLine("Could not open a window (is a display available?)");
+            if (loading.Result is not null) error.WriteLine("Could not open a window (is a display available?)");
             return 1;
         }
+        if (loading.Result is not var (content, watchedLevels))
+        {
+            Raylib.CloseWindow();
+            return 1;
+        }
+        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
+        Action<int, int>? showMessage = watcher is null ? null : (width, height) =>
+        {
+            if (watcher.Message is { } message) MessageOverlay.Draw(message, width, height);
+        };
         Raylib.SetExitKey(KeyboardKey.Null);
         // A quarter of the reference resolution: the HUD's smallest text is still 12 pixels high there.
         Raylib.SetWindowMinSize(270, 480);
@@ -174,6 +167,26 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return replayedAlike && screenshotWritten ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The scene's content; with --watch, the levels of the watched folder in place of the shipped ones.
+    /// Null, with the reason written, when it cannot be played.
+    /// </summary>
+    private static (SceneContent Content, List<LevelModel>? WatchedLevels)? LoadContent(DesktopOptions options, string contentDirectory,
+        ILog log, TextWriter error)
+    {
+        if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return null;
+        if (options.WatchDirectory is not { } watchDirectory) return (content, null);
+        var loaded = LevelFolder.Load(watchDirectory);
+        loaded.LogErrors(log);
+        if (loaded.Levels.Count == 0)
+        {
+            error.WriteLine($"No playable level in {watchDirectory}.");
+            return null;
+        }
+        var levels = loaded.Levels.ToList();
+        return (new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds }, levels);
     }
 
     /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>
