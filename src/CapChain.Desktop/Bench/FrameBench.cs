@@ -30,7 +30,8 @@ internal static class FrameBench
 
     public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5, bool DrawEverything = false, int? ShotEvery = null);
 
-    private sealed record Phase(string Name, double[] Milliseconds, double BytesPerFrame, double TickBytesPerFrame = 0);
+    /// <summary>A phase's frame times and the bytes its frames allocated, in the scene's tick and in the drawing (the script's own are left out).</summary>
+    private sealed record Phase(string Name, double[] Milliseconds, double TickBytesPerFrame = 0, double DrawBytesPerFrame = 0);
 
     public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
     {
@@ -68,13 +69,13 @@ internal static class FrameBench
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level index {settings.Level}, seed {settings.Seed}, {settings.Width}x{settings.Height}, {Environment.ProcessorCount} cores"));
-        output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame | of which the tick |");
+        output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame: tick | drawing |");
         output.WriteLine("|---|---|---|---|---|---|");
         foreach (var phase in phases)
         {
             var sorted = phase.Milliseconds.Order().ToArray();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.BytesPerFrame:F1} | {phase.TickBytesPerFrame:F1} |"));
+                $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.TickBytesPerFrame:F1} | {phase.DrawBytesPerFrame:F1} |"));
         }
         if (startups is var (game, blank))
         {
@@ -170,7 +171,7 @@ internal static class FrameBench
             if (i >= 0) times[i] = clock.Elapsed.TotalMilliseconds;
         }
         if (throughTarget) Raylib.UnloadRenderTexture(target);
-        return new Phase(name, times, 0);
+        return new Phase(name, times);
     }
 
     private static List<Phase> Play(Settings settings, SceneContent content, string contentDirectory)
@@ -211,6 +212,7 @@ internal static class FrameBench
         private readonly int phaseFrames = settings.PhaseFrames;
         private string? phase;
         private long tickBytes;
+        private long drawBytes;
         public List<Phase> Phases { get; } = new();
         public bool Measuring { get; set; }
 
@@ -245,13 +247,12 @@ internal static class FrameBench
         private void Measure(string name, Action script)
         {
             times.Clear();
-            tickBytes = 0;
+            tickBytes = drawBytes = 0;
             phase = name;
-            var before = GC.GetAllocatedBytesForCurrentThread();
             script();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             phase = null;
-            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), times.Count == 0 ? 0 : allocated / (double)times.Count, times.Count == 0 ? 0 : tickBytes / (double)times.Count));
+            var frames = Math.Max(1, times.Count);
+            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), tickBytes / (double)frames, drawBytes / (double)frames));
         }
 
         public void Frames(int n)
@@ -269,8 +270,10 @@ internal static class FrameBench
             world.ScreenSize = new Vector2(view.Width, view.Height);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(Step);
-            tickBytes += GC.GetAllocatedBytesForCurrentThread() - beforeTick;
+            var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            tickBytes += beforeDraw - beforeTick;
             renderer.Render(world, view);
+            drawBytes += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
             if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + (settings.ShotEvery is null ? "" : $"-{n:D4}") + ".png"), new ConsoleLog());
         }

@@ -34,7 +34,8 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly Font font;
     private readonly bool ownsFont;
-    private readonly Dictionary<string, IntPtr> utf8 = new(StringComparer.Ordinal);
+    // Room for every text a few levels show, so a new one rarely grows the table.
+    private readonly Dictionary<string, IntPtr> utf8 = new(1024, StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly string contentDirectory;
 
@@ -219,10 +220,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private IntPtr Utf8(string text)
     {
         if (utf8.TryGetValue(text, out var ptr)) return ptr;
-        var bytes = Encoding.UTF8.GetBytes(text);
-        ptr = Marshal.AllocHGlobal(bytes.Length + 1);
-        Marshal.Copy(bytes, 0, ptr, bytes.Length);
-        ((byte*)ptr)[bytes.Length] = 0;
+        // Straight into native memory: a new text costs no managed bytes.
+        var length = Encoding.UTF8.GetByteCount(text);
+        ptr = Marshal.AllocHGlobal(length + 1);
+        var bytes = new Span<byte>((void*)ptr, length + 1);
+        Encoding.UTF8.GetBytes(text, bytes);
+        bytes[length] = 0;
         // Labels change rarely; a runaway number of distinct texts is trimmed wholesale.
         if (utf8.Count > 4096) FreeText();
         utf8[text] = ptr;
