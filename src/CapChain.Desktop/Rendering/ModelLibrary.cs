@@ -23,6 +23,7 @@ public sealed unsafe class ModelLibrary : IDisposable
     private readonly Model[] caps = new Model[Enum.GetValues<EmblemId>().Length];
     private readonly (Vector3 Min, Vector3 Max)[] bounds = new (Vector3, Vector3)[Enum.GetValues<ModelId>().Length];
     private readonly Model particle;
+    private readonly ParticleBatch particles;
     private readonly Shader shader;
     private readonly bool ownsShader;
     private readonly int lightDirectionLocation;
@@ -69,7 +70,9 @@ public sealed unsafe class ModelLibrary : IDisposable
             cap = (Vector3.Min(cap.Min, min), Vector3.Max(cap.Max, max));
             caps[(int)emblem] = Upload(data);
         }
-        particle = Upload(ModelMeshes.BuildParticle());
+        var piece = ModelMeshes.BuildParticle();
+        particle = Upload(piece);
+        particles = new ParticleBatch(piece, particle.Materials[0]);
     }
 
     /// <summary>Whether a model of this id exists.</summary>
@@ -92,6 +95,13 @@ public sealed unsafe class ModelLibrary : IDisposable
 
     /// <summary>A particle of a burst: a small round piece, cheap enough to draw dozens a frame.</summary>
     public void DrawParticle(Matrix4x4 world, Color tint) => DrawMesh(particle, world, tint);
+
+    /// <summary>A burst's pieces in one draw (see <see cref="ParticleBatch"/>), centres in raylib's space.</summary>
+    public void DrawParticles(ReadOnlySpan<(Vector3 Centre, float Size, Color Colour)> pieces, byte alpha)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        particles.Draw(pieces, alpha);
+    }
 
     private static void DrawMesh(Model model, Matrix4x4 world, Color tint)
     {
@@ -123,6 +133,7 @@ public sealed unsafe class ModelLibrary : IDisposable
         // them now would call into a context that is gone and crash the process on its way out.
         if (Raylib.IsWindowReady())
         {
+            particles.Dispose();
             foreach (var model in models.Concat(caps.Skip(1)).Append(particle))
             {
                 // Unloads the meshes and frees the material maps; the shared shader is left to us.

@@ -63,6 +63,8 @@ internal static class WorldEffects
         static Vector2 Polar(float angle) => new(MathF.Cos(angle), MathF.Sin(angle));
     }
 
+    private static readonly (Vector3 Centre, float Size, Color Colour)[] Pieces = new (Vector3, float, Color)[ParticleBatch.MaxPieces];
+
     public static void DrawParticles(ModelLibrary models, ParticleEffect effect, Matrix4x4 worldMatrix)
     {
         var age = effect.Age;
@@ -70,7 +72,11 @@ internal static class WorldEffects
         var origin = worldMatrix.Translation;
         var life = Math.Max(0.01f, effect.Lifetime);
         var fade = 1f - age / life;
+        var opacity = Math.Clamp(fade * 1.4f, 0f, 1f);
         var second = effect.SecondColor ?? effect.Color;
+        // The pieces of a burst share one draw when they share their opacity (both colours equally opaque).
+        var batched = Space.ToRaylib(effect.Color, opacity).A == Space.ToRaylib(second, opacity).A;
+        var n = 0;
         for (var i = 0; i < effect.Count; i++)
         {
             var direction = Scatter(effect.Seed, i, effect.Style == EffectStyle.Confetti);
@@ -78,10 +84,20 @@ internal static class WorldEffects
             var p = origin + direction * speed * age * (1f - 0.35f * age / life);
             p.Y -= 0.5f * effect.Gravity * age * age;
             var size = effect.Size * (0.6f + 0.4f * Noise.Hash01(effect.Seed, i, 4)) * (0.35f + 0.65f * fade);
-            var colour = i % 3 == 0 ? second : effect.Color;
-            var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
-            models.DrawParticle(Space.ToRaylib(m), Space.ToRaylib(colour, Math.Clamp(fade * 1.4f, 0f, 1f)));
+            var colour = Space.ToRaylib(i % 3 == 0 ? second : effect.Color, opacity);
+            if (!batched)
+            {
+                models.DrawParticle(Space.ToRaylib(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p)), colour);
+                continue;
+            }
+            Pieces[n++] = (Space.ToRaylib(p), size, colour);
+            if (n == Pieces.Length)
+            {
+                models.DrawParticles(Pieces, colour.A);
+                n = 0;
+            }
         }
+        if (n > 0) models.DrawParticles(Pieces.AsSpan(0, n), Pieces[0].Colour.A);
     }
 
     /// <summary>A fixed direction per particle: mostly outward and up, the same for the same burst.</summary>
