@@ -8,8 +8,6 @@ using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
 using CapChain.Game.Bot;
-using CapChain.Game.Core;
-using CapChain.Game.Elements;
 using CapChain.Game.Scene;
 using Raylib_cs;
 
@@ -25,8 +23,6 @@ namespace CapChain.Desktop.Bench;
 internal static class FrameBench
 {
     private const float Step = 1f / 120f;
-    private const int FramesPerCap = 6;
-    private const int MaxPhaseFrames = 2400;
 
     public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5, bool DrawEverything = false, int? ShotEvery = null);
 
@@ -186,65 +182,32 @@ internal static class FrameBench
         using var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
         using var renderer = new SceneRenderer(models, ui) { KeepsStillPicture = !settings.DrawEverything };
         using var view = new GameView(9f, 16f);
-        var run = new Runner(world, scene, renderer, view, settings);
+        var run = new Runner(world, renderer, view, settings);
+        var script = new BenchScript(scene, run.Frame);
 
-        // The wave change needs a next wave: a level of one wave gets its wave again.
-        run.Frames(1);
-        var level = scene.LevelController.CurrentLevel;
-        if (level.targets.Count < 2) level.targets.Add(level.targets[0]);
-
-        run.Sequence();
-        run.Frames(240);
+        script.Frames(1);
+        script.MakeRoomForAWaveChange();
+        script.Play(settings.PhaseFrames, run.Measure);
+        script.Frames(240);
         run.Measuring = true;
-        scene.LevelController.StartLevel();
-        run.Frames(240);
-        run.Sequence();
+        script.Restart();
+        script.Frames(240);
+        script.Play(settings.PhaseFrames, run.Measure);
         return run.Phases;
     }
 
-    /// <summary>Steps and draws frames, and plays the script through the pointer.</summary>
-    private sealed class Runner(World world, MainScene scene, SceneRenderer renderer, GameView view, Settings settings)
+    /// <summary>Steps, draws and times the frames the script asks for, phase by phase.</summary>
+    private sealed class Runner(World world, SceneRenderer renderer, GameView view, Settings settings)
     {
         private readonly Stopwatch clock = new();
-        private readonly BoardView boardView = new();
-        private readonly ChainLister chains = new();
-        private readonly List<double> times = new(MaxPhaseFrames);
-        private readonly int phaseFrames = settings.PhaseFrames;
+        private readonly List<double> times = new(BenchScript.MaxPhaseFrames);
         private string? phase;
         private long tickBytes;
         private long drawBytes;
         public List<Phase> Phases { get; } = new();
         public bool Measuring { get; set; }
 
-        public void Sequence()
-        {
-            Measure("idle", () => Frames(phaseFrames));
-            // Shorter than the booster, so this move leaves no bomb.
-            Measure("drag", () => Drag(Chain(scene.ComboBooster.boosterMaxAmount - 1), phaseFrames));
-            Measure("move with fall and refill", () => { Release(); UntilInputOpens(); });
-
-            // A booster as small as a chain makes this move leave a bomb, which then goes off by itself.
-            var booster = scene.ComboBooster.boosterMaxAmount;
-            scene.ComboBooster.boosterMaxAmount = 2;
-            Frames(60);
-            Drag(Chain(int.MaxValue), 0);
-            var bombs = 0;
-            Measure("bomb", () => { Release(); UntilInputOpens(() => bombs += HasBomb() ? 1 : 0); });
-            scene.ComboBooster.boosterMaxAmount = booster;
-            if (bombs == 0) throw new InvalidOperationException("the bench's bomb move left no bomb");
-
-            // Every counter of the wave at nought: the next move clears it and the next wave comes in.
-            var progress = scene.LevelController.levelPorgress;
-            Frames(60);
-            Drag(Chain(int.MaxValue), 0);
-            progress.allTilesAmount = progress.pepsiCapsAmount = progress.fantaCapsAmount = progress.spriteCapsAmount = 0;
-            progress.redBullCapsAmount = progress.colaCapsAmount = progress.coronaCansAmount = 0;
-            var wave = progress.currentWave;
-            Measure("wave change", () => { Release(); UntilInputOpens(); Frames(phaseFrames / 2); });
-            if (scene.LevelController.levelPorgress.currentWave == wave) throw new InvalidOperationException("the bench's wave change brought no next wave");
-        }
-
-        private void Measure(string name, Action script)
+        public void Measure(string name, Action script)
         {
             times.Clear();
             tickBytes = drawBytes = 0;
@@ -255,12 +218,7 @@ internal static class FrameBench
             if (Measuring) Phases.Add(new Phase(name, times.ToArray(), tickBytes / (double)frames, drawBytes / (double)frames));
         }
 
-        public void Frames(int n)
-        {
-            for (var i = 0; i < n; i++) Frame();
-        }
-
-        private void Frame()
+        public void Frame()
         {
             clock.Restart();
             var n = times.Count + 1;
@@ -276,58 +234,6 @@ internal static class FrameBench
             drawBytes += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
             if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + (settings.ShotEvery is null ? "" : $"-{n:D4}") + ".png"), new ConsoleLog());
-        }
-
-        /// <summary>Presses on the first cap, slides over the others and holds on the last, for at least <paramref name="frames"/> frames.</summary>
-        private void Drag(List<Vector3> chain, int frames)
-        {
-            var done = 0;
-            world.Input.Press(ScreenPoint(chain[0]));
-            Frame();
-            done++;
-            for (var i = 1; i < chain.Count; i++)
-            {
-                for (var k = 1; k <= FramesPerCap; k++)
-                {
-                    world.Input.Move(Vector2.Lerp(ScreenPoint(chain[i - 1]), ScreenPoint(chain[i]), k / (float)FramesPerCap));
-                    Frame();
-                    done++;
-                }
-            }
-            for (; done < frames; done++) Frame();
-        }
-
-        private void Release()
-        {
-            world.Input.Release();
-            Frame();
-        }
-
-        private void UntilInputOpens(Action? eachFrame = null)
-        {
-            var n = 1;
-            Frame();
-            while (n++ < MaxPhaseFrames && (!scene.GameController.isCanMakeTurn || HasBomb()))
-            {
-                Frame();
-                eachFrame?.Invoke();
-            }
-        }
-
-        private bool HasBomb() => scene.LevelController.currentLevelTiles.Exists(static e => e is BombController && !e.IsDestroyed);
-
-        private Vector2 ScreenPoint(Vector3 world3) => scene.Camera.WorldToScreenPoint(world3, world.ScreenSize) is var p ? new Vector2(p.X, p.Y) : default;
-
-        /// <summary>The longest chain the bots' lister finds, cut to <paramref name="maxLength"/> caps, as world positions in chain order.</summary>
-        private List<Vector3> Chain(int maxLength)
-        {
-            boardView.Read(scene.Playfield);
-            if (chains.List(boardView).Count == 0) throw new InvalidOperationException("the bench found no chain on the board");
-            var longest = chains.CellsOf(chains.Longest!.Value);
-            var cells = longest[..Math.Min(maxLength, longest.Length)];
-            var positions = new List<Vector3>(cells.Length);
-            foreach (var cell in cells) positions.Add(scene.Playfield.grid[cell.x, cell.y]!.Transform.Position);
-            return positions;
         }
     }
 }
