@@ -28,6 +28,9 @@ internal sealed class MotionTracker
     /// <summary>How many meshes stand in the kept picture.</summary>
     public int CachedCount { get; private set; }
 
+    /// <summary>Whether a mesh was forgotten while it stood in the picture; the picture must be drawn whole.</summary>
+    public bool PictureLost { get; private set; }
+
     public void BeginFrame()
     {
         frame++;
@@ -110,6 +113,7 @@ internal sealed class MotionTracker
     /// <summary>The picture is drawn anew: nothing stands in it any more.</summary>
     public void ClearCache()
     {
+        PictureLost = false;
         if (CachedCount == 0) return;
         stale.Clear();
         foreach (var (renderer, track) in tracks)
@@ -133,8 +137,13 @@ internal sealed class MotionTracker
         stale.Clear();
         foreach (var (renderer, track) in tracks)
         {
-            // Whatever stood in the picture left it the first frame it went unseen.
-            if (frame - track.SeenAt > SweepInterval) stale.Add(renderer);
+            if (frame - track.SeenAt <= SweepInterval) continue;
+            stale.Add(renderer);
+            // Still in the picture: no frame looked at the picture's meshes for that long, so its patch
+            // is forgotten with it and the whole picture has to be drawn again.
+            if (!track.InCache) continue;
+            CachedCount--;
+            PictureLost = true;
         }
         foreach (var renderer in stale) tracks.Remove(renderer);
         stale.Clear();

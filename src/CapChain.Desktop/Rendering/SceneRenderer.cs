@@ -106,7 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var clear = Space.ToRaylib(boardCamera.ClearColor!.Value);
-        var fresh = cacheReady && Same(boardView, cachedView) && cache.Width == width && cache.Height == height;
+        var fresh = cacheReady && !motion.PictureLost && Same(boardView, cachedView) && cache.Width == width && cache.Height == height;
         if (!fresh || !MergePatches(width, height)) Rebuild(clear, width, height);
         else if (patches.Count > 0 || joining) Mend(clear, width, height);
 
