@@ -43,6 +43,10 @@ internal static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // So are the models' meshes, the font's atlas and the sprites: only their upload needs the window.
+        var shaping = Task.Run(ModelShapes.Build);
+        var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
@@ -92,8 +96,8 @@ internal static class DesktopHost
         using var scenes = new SceneRunner(content, level, log);
 
         // GL resources go before the window does, so these are disposed by hand below.
-        var models = new ModelLibrary(log);
-        var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
+        var models = new ModelLibrary(shaping.Result, log);
+        var ui = new UiRenderer(contentDirectory, picturing.Result);
         var renderer = new SceneRenderer(models, ui);
         var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView(AspectWidth, AspectHeight);

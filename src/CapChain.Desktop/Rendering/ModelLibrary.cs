@@ -38,7 +38,12 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// <summary>Builds and uploads every model. Needs an open window (a GL context).</summary>
     /// <param name="log">Told once if the lit shader fails to build and models fall back to flat colour.</param>
     /// <remarks>Dispose it before the window closes; disposed after, it only forgets the models.</remarks>
-    public ModelLibrary(ILog? log = null)
+    public ModelLibrary(ILog? log = null) : this(ModelShapes.Build(), log)
+    {
+    }
+
+    /// <summary>Uploads models built ahead (on any thread, see <see cref="ModelShapes"/>). Needs an open window.</summary>
+    internal ModelLibrary(ModelShapes shapes, ILog? log = null)
     {
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         ownsShader = shader.Id != Rlgl.GetShaderIdDefault();
@@ -54,25 +59,22 @@ public sealed unsafe class ModelLibrary : IDisposable
         SetLight(DefaultLightDirection, new Vector3(0.72f, 0.70f, 0.66f),
             new Vector3(0.40f, 0.42f, 0.47f), new Vector3(0.24f, 0.22f, 0.21f));
 
-        foreach (var (id, build) in ModelMeshes.All)
+        foreach (var (id, data) in shapes.Models)
         {
-            var data = build();
             bounds[(int)id] = data.Bounds();
             models[(int)id] = Upload(data);
         }
         caps[(int)EmblemId.None] = models[(int)ModelId.Cap];
-        foreach (var emblem in Emblems.All)
+        foreach (var (emblem, data) in shapes.Caps)
         {
-            var data = ModelMeshes.BuildCap(emblem);
             // A cap's box holds whichever emblem it wears, raised over the dome.
             var (min, max) = data.Bounds();
             ref var cap = ref bounds[(int)ModelId.Cap];
             cap = (Vector3.Min(cap.Min, min), Vector3.Max(cap.Max, max));
             caps[(int)emblem] = Upload(data);
         }
-        var piece = ModelMeshes.BuildParticle();
-        particle = Upload(piece);
-        particles = new ParticleBatch(piece, particle.Materials[0]);
+        particle = Upload(shapes.Particle);
+        particles = new ParticleBatch(shapes.Particle, particle.Materials[0]);
     }
 
     /// <summary>Whether a model of this id exists.</summary>
@@ -160,4 +162,27 @@ public sealed unsafe class ModelLibrary : IDisposable
         model.Materials[0].Shader = shader;
         return model;
     }
+}
+
+/// <summary>Every model's mesh, built on the CPU: needs no window, so it can be built while the window opens.</summary>
+internal sealed class ModelShapes
+{
+    private ModelShapes(IReadOnlyList<(ModelId, MeshData)> models, IReadOnlyList<(EmblemId, MeshData)> caps, MeshData particle)
+    {
+        Models = models;
+        Caps = caps;
+        Particle = particle;
+    }
+
+    public IReadOnlyList<(ModelId Id, MeshData Data)> Models { get; }
+
+    /// <summary>The cap wearing each emblem (the plain cap is among <see cref="Models"/>).</summary>
+    public IReadOnlyList<(EmblemId Emblem, MeshData Data)> Caps { get; }
+
+    public MeshData Particle { get; }
+
+    public static ModelShapes Build() => new(
+        ModelMeshes.All.Select(entry => (entry.Id, entry.Build())).ToArray(),
+        Emblems.All.Select(emblem => (emblem, ModelMeshes.BuildCap(emblem))).ToArray(),
+        ModelMeshes.BuildParticle());
 }

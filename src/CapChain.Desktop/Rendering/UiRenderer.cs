@@ -24,8 +24,6 @@ namespace CapChain.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class UiRenderer : IDisposable
 {
-    private const int FontBaseSize = 96;
-
     /// <summary>An icon's emblem spans this share of it, like the emblem on a cap's top.</summary>
     private const float EmblemShare = 0.5f;
 
@@ -38,17 +36,21 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, IntPtr> utf8 = new(1024, StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly string contentDirectory;
+    private readonly UiPictures pictures;
 
-    public UiRenderer(string contentDirectory, string fontPath)
+    /// <summary>Reads the font and the sprites here; see <see cref="UiPictures"/> to read them on another thread first.</summary>
+    public UiRenderer(string contentDirectory, string fontPath) : this(contentDirectory, UiPictures.Load(contentDirectory, fontPath))
+    {
+    }
+
+    /// <summary>Takes over <paramref name="pictures"/>, made ready ahead; window thread only.</summary>
+    public UiRenderer(string contentDirectory, UiPictures pictures)
     {
         this.contentDirectory = contentDirectory;
-        if (File.Exists(fontPath))
+        this.pictures = pictures;
+        if (pictures.TakeFont() is { } baked)
         {
-            font = Raylib.LoadFontEx(fontPath, FontBaseSize, null, 0);
-            var atlas = Raylib.LoadImageFromTexture(font.Texture);
-            Raylib.UnloadTexture(font.Texture);
-            font.Texture = MipmappedTexture(ref atlas);
-            Raylib.UnloadImage(atlas);
+            font = baked;
             ownsFont = true;
         }
         else
@@ -236,11 +238,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (textures.TryGetValue(path, out var texture)) return texture;
         var full = Path.Combine(contentDirectory, path);
-        texture = default;
-        if (File.Exists(full))
+        if (!pictures.TakeSprite(full, out texture) && File.Exists(full))
         {
             var image = Raylib.LoadImage(full);
-            if (image.Width > 0) texture = MipmappedTexture(ref image);
+            if (image.Width > 0)
+            {
+                UiPictures.Mipmapped(ref image);
+                texture = UiPictures.Texture(image);
+            }
             Raylib.UnloadImage(image);
         }
         if (texture.Id > 0)
@@ -249,19 +254,6 @@ internal sealed unsafe class UiRenderer : IDisposable
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         }
         textures[path] = texture;
-        return texture;
-    }
-
-    /// <summary>
-    /// A texture with its mipmaps made on the CPU: sprites and text are drawn well below their size on small
-    /// windows, and a software GL would first compile a shader of its own to make them.
-    /// </summary>
-    private static Texture2D MipmappedTexture(ref Raylib_cs.Image image)
-    {
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Raylib.ImageMipmaps(ref image);
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
 
@@ -280,5 +272,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         textures.Clear();
         if (ownsFont) Raylib.UnloadFont(font);
+        pictures.Dispose();
     }
 }
