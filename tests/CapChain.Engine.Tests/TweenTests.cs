@@ -319,4 +319,30 @@ public class TweenTests
         Assert.Equal(0f, t.Position.X);
         Assert.Equal(new[] { "back" }, log);
     }
+
+    [Fact]
+    public void Tweens_started_again_and_again_reuse_the_ended_ones_and_allocate_nothing()
+    {
+        var t = world.CreateObject("o").Transform;
+        var target = world.CreateObject("target").Transform;
+        var image = world.CreateObject("image").AddComponent<Image>();
+        void Round(int i)
+        {
+            t.TweenPositionX(i, 0.05f).SetEase(Ease.OutBack);
+            t.TweenScale(1f + i, 0.05f);
+            t.TweenRotation(new Vector3(0, 10 * i, 0), 0.05f);
+            t.TweenJump(target, 1f, 1, 0.05f);
+            image.TweenFill(i % 2, 0.05f);
+            world.Step(4);
+        }
+        for (var i = 0; i < 3; i++) Round(i);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) Round(i);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, world.Tweens.Count);
+        Assert.Equal(target.Position, t.Position);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CapChain.Engine.Scene;
 
 namespace CapChain.Engine.Tweens;
@@ -9,44 +10,66 @@ namespace CapChain.Engine.Tweens;
 /// zero duration applies its end value at once and calls its callbacks in the next frame's tween step.
 /// When the target object is destroyed the tween ends quietly, without callbacks; <see cref="Kill"/> too,
 /// and so does a tween whose whole <see cref="Motion"/> a newer tween of the same subject has taken.
+/// Tweens are pooled: an ended tween goes back to its runner at the end of the frame's tween step and is
+/// handed out again, so a reference to a tween is good until its end and not after.
 /// </summary>
 public sealed class Tween
 {
-    private readonly Action<Tween, float> apply;
+    private Action<Tween, float> apply = null!;
     private Action? onComplete;
     private Action? onUpdate;
 
-    internal Tween(World world, GameObject? target, object? subject, Motion motion, bool local, float duration, Action<Tween, float> apply)
+    internal Tween(World world) => World = world;
+
+    /// <summary>Makes this (new or taken-back) tween the one described, as if built fresh.</summary>
+    internal void Reset(GameObject? target, object? subject, Motion motion, bool local, float duration, Action<Tween, float> apply)
     {
-        World = world;
         Target = target;
         Subject = subject;
         Motion = motion;
         Local = local;
         Duration = MathF.Max(0f, duration);
         this.apply = apply;
-        CreatedFrame = world.Frame;
+        onComplete = onUpdate = null;
+        Free = null;
+        Follow = null;
+        From = To = default;
+        Power = 0f;
+        Jumps = 0;
+        Elapsed = 0f;
+        Ease = Ease.OutQuad;
+        IsActive = true;
+        IsComplete = false;
+        CreatedFrame = World.Frame;
     }
 
     public World World { get; }
-    public GameObject? Target { get; }
+    public GameObject? Target { get; private set; }
 
     /// <summary>What the tween moves (a transform, a canvas group, an image), or null for a free value.</summary>
-    public object? Subject { get; }
+    public object? Subject { get; private set; }
 
     /// <summary>The properties of <see cref="Subject"/> this tween still drives; newer tweens take theirs away.</summary>
     public Motion Motion { get; private set; }
 
     /// <summary>Whether a position motion is in the parent's space rather than the world's.</summary>
-    internal bool Local { get; }
+    internal bool Local { get; private set; }
 
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Elapsed { get; private set; }
     public Ease Ease { get; private set; } = Ease.OutQuad;
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
 
-    internal long CreatedFrame { get; }
+    internal long CreatedFrame { get; private set; }
+
+    // The values the shared apply steps read, so a tween of a known property needs no closure of its own.
+    internal Vector4 From { get; set; }
+    internal Vector4 To { get; set; }
+    internal float Power { get; set; }
+    internal int Jumps { get; set; }
+    internal Transform? Follow { get; set; }
+    internal Action<float>? Free { get; set; }
 
     public Tween SetEase(Ease ease)
     {
@@ -89,6 +112,17 @@ public sealed class Tween
         // A local and a world motion of one axis cannot share the object, so the older goes whole.
         Motion = Local == takerIsLocal ? Motion & ~taken : Motion.None;
         if (Motion == Motion.None) Kill();
+    }
+
+    /// <summary>Lets go of everything the ended tween held, so a pooled tween keeps nothing alive.</summary>
+    internal void Release()
+    {
+        apply = null!;
+        onComplete = onUpdate = null;
+        Free = null;
+        Follow = null;
+        Target = null;
+        Subject = null;
     }
 
     /// <summary>Advances by <paramref name="dt"/>; returns false once the tween has ended.</summary>
