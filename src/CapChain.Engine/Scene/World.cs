@@ -37,6 +37,7 @@ public sealed class World
     private Behaviour[] updateBuffer = new Behaviour[64];
     private Behaviour[] startBuffer = new Behaviour[64];
     private readonly List<Component> destroyScratch = new();
+    private readonly Stack<List<Component>> freeAwakeLists = new();
 
     public World()
     {
@@ -113,7 +114,7 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(Template template, Transform? parent = null, Action<GameObject>? wire = null)
     {
-        deferredAwake.Push(new List<Component>());
+        deferredAwake.Push(AwakeList());
         GameObject? root = null;
         try
         {
@@ -142,7 +143,7 @@ public sealed class World
     /// <summary>Holds back creation steps of components added until the returned scope is disposed.</summary>
     public AwakeScope DeferAwake()
     {
-        deferredAwake.Push(new List<Component>());
+        deferredAwake.Push(AwakeList());
         return new AwakeScope(this);
     }
 
@@ -244,7 +245,12 @@ public sealed class World
         {
             if (!c.IsDestroyed) Awaken(c);
         }
+        batch.Clear();
+        freeAwakeLists.Push(batch);
     }
+
+    // Lists of held-back creation steps are reused, so building a template instance makes none.
+    private List<Component> AwakeList() => freeAwakeLists.Count > 0 ? freeAwakeLists.Pop() : new List<Component>();
 
     private void Awaken(Component component)
     {
@@ -331,7 +337,9 @@ public sealed class World
     {
         go.IsDestroyPending = false;
         destroyScratch.Clear();
-        destroyScratch.AddRange(go.Components);
+        // Copied by index: adding the view as a sequence would box it and its enumerator.
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++) destroyScratch.Add(components[i]);
         foreach (var c in destroyScratch) DestroyComponent(c);
         go.IsDestroyed = true;
         Pool.Forget(go);

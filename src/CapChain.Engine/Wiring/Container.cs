@@ -21,10 +21,13 @@ public sealed class Container
 
     private readonly Dictionary<Type, object> bindings = new();
     private readonly List<Type> bindingOrder = new();
+    private readonly List<Component> injectScratch = new();
+    private readonly Action<GameObject> injectGameObject;
 
     public Container(World world)
     {
         World = world;
+        injectGameObject = InjectGameObject;
         bindings[typeof(Container)] = this;
     }
 
@@ -64,13 +67,15 @@ public sealed class Container
     /// <summary>Fills the fields of every component of the object and its children, inactive ones too.</summary>
     public void InjectGameObject(GameObject root)
     {
-        var list = new List<Component>();
-        root.GetComponentsInChildren(list);
-        foreach (var c in list) Inject(c);
+        // Filling fields builds nothing, so one list serves every call.
+        injectScratch.Clear();
+        root.GetComponentsInChildren(injectScratch);
+        foreach (var c in injectScratch) Inject(c);
+        injectScratch.Clear();
     }
 
     public GameObject Instantiate(Template template, Transform? parent = null) =>
-        World.Instantiate(template, parent, InjectGameObject);
+        World.Instantiate(template, parent, injectGameObject);
 
     /// <summary>Instantiates and returns the component of type <typeparamref name="T"/> on the new root.</summary>
     public T Instantiate<T>(Template template, Transform? parent = null) where T : class

@@ -302,14 +302,9 @@ public sealed class PlayfieldController : Behaviour
         yield return null;
     }
 
-    private void AnimateTilesInOrder(GameObject tile, Vector3 position) => StartRoutine(MoveTile(tile, position));
-
     /// <summary>Slides an element to the cell the board has given it.</summary>
-    private IEnumerator MoveTile(GameObject tile, Vector3 targetPosition)
-    {
-        tile.Transform.TweenPosition(targetPosition, movementDuration).SetEase(fallingEase);
-        yield return null;
-    }
+    private void AnimateTilesInOrder(GameObject tile, Vector3 position) =>
+        tile.Transform.TweenPosition(position, movementDuration).SetEase(fallingEase);
 
     /// <summary>Makes an element of the kind on a cell, which the board records, and lists it in the level.</summary>
     private GameplayElement Place(int x, int y, GameplayElementType kind, Vector3 worldPosition)
