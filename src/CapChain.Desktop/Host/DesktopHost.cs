@@ -43,7 +43,9 @@ internal static class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // So are the models' meshes, the font's atlas and the sprites: only their upload needs the window.
+        // So are the scene, built on that content, the models' meshes, the font's atlas and the sprites:
+        // only what goes to GL waits for the window.
+        var starting = Task.Run(() => loading.Result is var (loaded, _) ? Start(options, loaded, contentDirectory, dataDirectory, log, replay) : null);
         var shaping = Task.Run(ModelShapes.Build);
         var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
 
@@ -56,13 +58,15 @@ internal static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             if (loading.Result is not null) error.WriteLine("Could not open a window (is a display available?)");
+            starting.GetAwaiter().GetResult()?.Dispose();
             return 1;
         }
-        if (loading.Result is not var (content, watchedLevels))
+        if (loading.Result is not var (_, watchedLevels) || starting.GetAwaiter().GetResult() is not { } started)
         {
             Raylib.CloseWindow();
             return 1;
         }
+        using var play = started;
         using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
         Action<int, int>? showMessage = watcher is null ? null : (width, height) =>
         {
@@ -73,27 +77,9 @@ internal static class DesktopHost
         Raylib.SetWindowMinSize(270, 480);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
-        using var audio = new RaylibAudioOutput(contentDirectory, log);
-        // A recording needs its seed; a replay plays on its recorded save, in memory, never on the player's.
-        var seed = replay?.Start.Seed ?? options.Seed ?? (options.RecordPath is null ? null : Random.Shared.Next());
-        var level = replay is null ? options.Level : replay.Start.Level;
-        var data = replay is null ? DataDirectoryFor(options.Level, dataDirectory) : ReplaySession.DataOf(replay);
-        var results = new ResultSdk(new OfflinePublisherSdk());
-        using var recorder = options.RecordPath is { } recordPath
-            ? new InputRecorder(recordPath, InputRecorder.StartOf(seed!.Value, data, level, SceneContent.LevelsDirectory(contentDirectory)))
-            : null;
-        var replayer = replay is null ? null : new InputReplayer(replay);
-        Application.Install(new ServiceSet(
-            log,
-            seed is { } s ? new SeededRandom(s) : new SeededRandom(),
-            new ResourceTable(),
-            data,
-            new SilentHaptics(),
-            results,
-            audio));
-
-        // --level goes straight to the game; otherwise the game opens on its title.
-        using var scenes = new SceneRunner(content, level, log);
+        var (audio, results, replayer, scenes) = (play.Audio, play.Results, play.Replayer, play.Scenes);
+        // The file is written only once there is a window to play in.
+        using var recorder = options.RecordPath is { } recordPath ? new InputRecorder(recordPath, play.RecordingStart!) : null;
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(shaping.Result, log);
@@ -171,6 +157,44 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return replayedAlike && screenshotWritten ? 0 : 1;
+    }
+
+    /// <summary>What a run plays with besides the window: the sound, the services and the scene they start.</summary>
+    private sealed record Play(RaylibAudioOutput Audio, ResultSdk Results, RecordingStart? RecordingStart, InputReplayer? Replayer,
+        SceneRunner Scenes) : IDisposable
+    {
+        public void Dispose()
+        {
+            Scenes.Dispose();
+            Audio.Dispose();
+        }
+    }
+
+    /// <summary>Opens the sound, installs the run's services and builds its first scene; needs no window.</summary>
+    private static Play Start(DesktopOptions options, SceneContent content, string contentDirectory, string dataDirectory, ILog log,
+        Recording? replay)
+    {
+        var audio = new RaylibAudioOutput(contentDirectory, log);
+        // A recording needs its seed; a replay plays on its recorded save, in memory, never on the player's.
+        var seed = replay?.Start.Seed ?? options.Seed ?? (options.RecordPath is null ? null : Random.Shared.Next());
+        var level = replay is null ? options.Level : replay.Start.Level;
+        var data = replay is null ? DataDirectoryFor(options.Level, dataDirectory) : ReplaySession.DataOf(replay);
+        var results = new ResultSdk(new OfflinePublisherSdk());
+        var recordingStart = options.RecordPath is null
+            ? null
+            : InputRecorder.StartOf(seed!.Value, data, level, SceneContent.LevelsDirectory(contentDirectory));
+        var replayer = replay is null ? null : new InputReplayer(replay);
+        Application.Install(new ServiceSet(
+            log,
+            seed is { } s ? new SeededRandom(s) : new SeededRandom(),
+            new ResourceTable(),
+            data,
+            new SilentHaptics(),
+            results,
+            audio));
+
+        // --level goes straight to the game; otherwise the game opens on its title.
+        return new Play(audio, results, recordingStart, replayer, new SceneRunner(content, level, log));
     }
 
     /// <summary>
