@@ -46,6 +46,7 @@ internal static class DesktopHost
         // So are the scene, built on that content, the models' meshes, the font's atlas and the sprites:
         // only what goes to GL waits for the window.
         var starting = Task.Run(() => loading.Result is var (loaded, _) ? Start(options, loaded, contentDirectory, dataDirectory, log, replay) : null);
+        CodeWarmup.Start();
         var shaping = Task.Run(ModelShapes.Build);
         var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
 
