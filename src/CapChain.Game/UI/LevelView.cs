@@ -82,12 +82,20 @@ public sealed class LevelView : Behaviour
         playfieldController.OnCapsShuffled -= ShowShuffleNotice;
     }
 
+    private int shownLevelLabel = -1;
+
     private void UpdateView()
     {
-        if (movesAmountText is not null) movesAmountText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", levelController.levelPorgress.moves);
+        // Small counts come out of the runtime's cache of number strings, so a move writes no new text.
+        if (movesAmountText is not null) movesAmountText.Text = levelController.levelPorgress.moves.ToString(CultureInfo.InvariantCulture);
         if (levelIndexText is not null)
         {
-            levelIndexText.Text = LevelLabel(GameController.GameModel.currentlevelIndex);
+            var index = GameController.GameModel.currentlevelIndex;
+            if (shownLevelLabel != index)
+            {
+                shownLevelLabel = index;
+                levelIndexText.Text = LevelLabel(index);
+            }
         }
         PulseLastMoves(levelController.levelPorgress.moves);
         UpdateTargetBoxes();
