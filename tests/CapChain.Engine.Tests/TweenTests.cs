@@ -156,6 +156,19 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_completion_with_state_gets_its_state_after_the_plain_completions_and_not_when_killed()
+    {
+        var done = world.CreateObject("done").Transform;
+        var killed = world.CreateObject("killed").Transform;
+        done.TweenPositionX(1f, 0.05f).OnComplete(static s => ((List<string>)s).Add("with state"), log).OnComplete(() => log.Add("plain"));
+        killed.TweenPositionX(1f, 0.05f).OnComplete(static s => ((List<string>)s).Add("killed"), log).Kill();
+
+        world.Step(10);
+
+        Assert.Equal(new[] { "plain", "with state" }, log);
+    }
+
+    [Fact]
     public void A_tween_made_during_a_frame_first_moves_in_the_next_frame()
     {
         var go = world.CreateObject("o");
@@ -326,10 +339,11 @@ public class TweenTests
         var t = world.CreateObject("o").Transform;
         var target = world.CreateObject("target").Transform;
         var image = world.CreateObject("image").AddComponent<Image>();
+        var ended = new Counter();
         void Round(int i)
         {
             t.TweenPositionX(i, 0.05f).SetEase(Ease.OutBack);
-            t.TweenScale(1f + i, 0.05f);
+            t.TweenScale(1f + i, 0.05f).OnComplete(static c => ((Counter)c).Count++, ended);
             t.TweenRotation(new Vector3(0, 10 * i, 0), 0.05f);
             t.TweenJump(target, 1f, 1, 0.05f);
             image.TweenFill(i % 2, 0.05f);
@@ -344,5 +358,11 @@ public class TweenTests
         Assert.Equal(0, allocated);
         Assert.Equal(0, world.Tweens.Count);
         Assert.Equal(target.Position, t.Position);
+        Assert.Equal(103, ended.Count);
+    }
+
+    private sealed class Counter
+    {
+        public int Count;
     }
 }

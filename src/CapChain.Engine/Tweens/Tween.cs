@@ -17,6 +17,8 @@ public sealed class Tween
 {
     private Action<Tween, float> apply = null!;
     private Action? onComplete;
+    private Action<object>? onCompleteOf;
+    private object? completeState;
     private Action? onUpdate;
 
     internal Tween(World world) => World = world;
@@ -31,6 +33,8 @@ public sealed class Tween
         Duration = MathF.Max(0f, duration);
         this.apply = apply;
         onComplete = onUpdate = null;
+        onCompleteOf = null;
+        completeState = null;
         Free = null;
         Follow = null;
         From = To = default;
@@ -83,6 +87,18 @@ public sealed class Tween
         return this;
     }
 
+    /// <summary>
+    /// A completion that gets <paramref name="state"/> back: with a static lambda it needs no closure, so a
+    /// per-object callback costs nothing to set. One a tween; it runs after the completions without state.
+    /// </summary>
+    public Tween OnComplete(Action<object> callback, object state)
+    {
+        if (onCompleteOf is not null) throw new InvalidOperationException("This tween already has a completion with state.");
+        onCompleteOf = callback;
+        completeState = state;
+        return this;
+    }
+
     public Tween OnUpdate(Action callback)
     {
         onUpdate += callback;
@@ -119,6 +135,8 @@ public sealed class Tween
     {
         apply = null!;
         onComplete = onUpdate = null;
+        onCompleteOf = null;
+        completeState = null;
         Free = null;
         Follow = null;
         Target = null;
@@ -144,6 +162,7 @@ public sealed class Tween
         IsActive = false;
         IsComplete = true;
         onComplete?.Invoke();
+        onCompleteOf?.Invoke(completeState!);
         return false;
     }
 }

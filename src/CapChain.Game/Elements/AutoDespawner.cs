@@ -3,15 +3,24 @@ namespace CapChain.Game.Elements;
 /// <summary>Hands a pooled object back to the pool a fixed time after each spawn.</summary>
 public sealed class AutoDespawner : Behaviour
 {
+    // Absorbs float round-off of the host's fixed deltas, as the routines' waits do.
+    private const double TimeEpsilon = 1e-5;
+
     public float despawnDelay = 1f;
 
-    // The countdown of an earlier spawn stopped when the pool took the object back (a routine ends with
-    // its behaviour's disable), so each spawn gets the whole delay.
-    protected override void OnEnable() => StartRoutine(Despawn());
+    // Counted down by the frame step rather than by a routine, so a spawn starts nothing new. Each spawn
+    // gets the whole delay, and the object goes at the first frame after the spawn at which it has passed.
+    private double despawnAt;
+    private long spawnFrame;
 
-    private IEnumerator Despawn()
+    protected override void OnEnable()
     {
-        yield return Wait.Seconds(despawnDelay);
-        World.Pool.Despawn(GameObject);
+        despawnAt = World.Time + despawnDelay;
+        spawnFrame = World.Frame;
+    }
+
+    protected override void Update()
+    {
+        if (World.Frame > spawnFrame && World.Time + TimeEpsilon >= despawnAt) World.Pool.Despawn(GameObject);
     }
 }

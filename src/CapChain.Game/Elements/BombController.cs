@@ -29,19 +29,24 @@ public sealed class BombController : GameplayElement
         Transform.LocalScale = new Vector3(PopScale);
         Transform.LocalPosition += Vector3.UnitY;
         Transform.TweenScale(1f, StepDuration).SetEase(Ease.OutBack)
-            .OnComplete(() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null));
+            .OnComplete(static b => ((BombController)b).GoOff(), this);
         Transform.TweenLocalPositionY(Transform.Position.Y - 1f, StepDuration);
     }
 
-    public override void PlayRemoveAnimation(Action? OnComplete)
+    private void GoOff() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null);
+
+    public override void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack).OnComplete(Explode);
+        Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack).OnComplete(static b => ((BombController)b).Explode(), this);
     }
+
+    private readonly List<GameplayElement?> inBlast = new();
 
     private void Explode()
     {
-        foreach (var element in playfieldController.GetElementsInCircle(Transform.Position, BlastRadius))
+        playfieldController.GetElementsInCircle(Transform.Position, BlastRadius, inBlast);
+        foreach (var element in inBlast)
         {
             if (element is null || element.IsDestroyed) continue;
             if (element.gameplayElementType.IsCap() && element is CapController cap)
@@ -58,7 +63,8 @@ public sealed class BombController : GameplayElement
         gameController.OpenInput();
         AudioController.PlaySFX(AudioController.SFXModel.bombBooster);
         PlayExplosionEffect();
-        removeCompletion();
+        inBlast.Clear();
+        CompleteRemoval();
         World.Destroy(GameObject);
     }
 }

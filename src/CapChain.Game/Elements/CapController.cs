@@ -109,40 +109,56 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         if (animator is not null) animator.Enabled = false;
     }
 
-    public override void PlayRemoveAnimation(Action? OnComplete)
+    public override void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
-        VanishInPlace(CheckNeighbors);
+        VanishInPlace();
     }
 
+    protected override void OnVanished() => CheckNeighbors();
+
     /// <summary>Jumps into a target box slot and stays there as the box's content.</summary>
-    public void MoveCapToTargetPos(Transform targetPosition, float jumpPower, float jumpDuration, Action? OnComplete)
+    public void MoveCapToTargetPos(Transform targetPosition, float jumpPower, float jumpDuration, Action<GameplayElement>? OnComplete)
     {
+        landed = OnComplete;
         Transform.SetParent(targetPosition, worldPositionStays: true);
         Transform.TweenScale(0.33f, jumpDuration);
         if (animator is not null) animator.Enabled = false;
         CheckNeighbors();
-        Transform.TweenJump(targetPosition, jumpPower, 1, jumpDuration).OnComplete(() =>
-        {
-            // A fall may have given the cell to another element meanwhile.
-            if (playfieldController.ElementAt(positionInGrid.x, positionInGrid.y) == this) playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
-            levelController.currentLevelTiles.Remove(this);
-            levelController.selectedTileControllers.Remove(this);
-            if (collider is not null) World.Destroy(collider);
-            World.Destroy(this);
-            if (GameController.GameModel.currentlevelIndex == 0 && ChildSlots.Model(Transform) is { } model)
-            {
-                model.Layer = RenderLayer.Default;
-            }
-            OnComplete?.Invoke();
-        });
+        Transform.TweenJump(targetPosition, jumpPower, 1, jumpDuration).OnComplete(static c => ((CapController)c).Land(), this);
     }
 
+    // What the caller of the jump asked to run once the cap is in its slot.
+    private Action<GameplayElement>? landed;
+
+    private void Land()
+    {
+        // A fall may have given the cell to another element meanwhile.
+        if (playfieldController.ElementAt(positionInGrid.x, positionInGrid.y) == this) playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
+        levelController.currentLevelTiles.Remove(this);
+        levelController.selectedTileControllers.Remove(this);
+        if (collider is not null) World.Destroy(collider);
+        World.Destroy(this);
+        if (GameController.GameModel.currentlevelIndex == 0 && ChildSlots.Model(Transform) is { } model)
+        {
+            model.Layer = RenderLayer.Default;
+        }
+        landed?.Invoke(this);
+    }
+
+    /// <summary>Hits the wooden boxes left, right, above and below the cap's cell.</summary>
     public void CheckNeighbors()
     {
-        foreach (var neighbour in playfieldController.GetElementNeighbors(positionInGrid.x, positionInGrid.y))
-        {
-            if (neighbour is WoodenBoxController box && neighbour.gameplayElementType.IsWoodenBox()) box.HitBox();
-        }
+        var (x, y) = (positionInGrid.x, positionInGrid.y);
+        // The same four cells, in the same order, as the board's neighbour query, without its array.
+        if (x > 0) HitIfWoodenBox(playfieldController.ElementAt(x - 1, y));
+        if (x < playfieldController.width - 1) HitIfWoodenBox(playfieldController.ElementAt(x + 1, y));
+        if (y < playfieldController.height - 1) HitIfWoodenBox(playfieldController.ElementAt(x, y + 1));
+        if (y > 0) HitIfWoodenBox(playfieldController.ElementAt(x, y - 1));
+    }
+
+    private static void HitIfWoodenBox(GameplayElement? neighbour)
+    {
+        if (neighbour is WoodenBoxController box && neighbour.gameplayElementType.IsWoodenBox()) box.HitBox();
     }
 }

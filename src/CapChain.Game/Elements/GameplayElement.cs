@@ -35,21 +35,33 @@ public abstract class GameplayElement : Behaviour, IBoardPiece
         set => positionInGrid = value;
     }
 
-    /// <summary>The caller's completion, followed by the success haptic; set by the base removal.</summary>
-    protected Action removeCompletion = static () => { };
+    // The caller's completion of the removal under way; kept on the element, so a removal makes no closure.
+    private Action<GameplayElement>? removeCompletion;
+    private bool removalStarted;
+
+    /// <summary>The cell the board removes this element from, noted when the removal starts.</summary>
+    internal Vector2Int removalCell;
+
+    /// <summary>What the board's caller asked to run once this element has left the board.</summary>
+    internal Action<GameplayElement>? removalListener;
 
     /// <summary>
-    /// Plays the element's removal and runs <paramref name="OnComplete"/> once when it is over. Overrides
-    /// call the base first and run <see cref="removeCompletion"/> at the end of their animation.
+    /// Plays the element's removal and runs <paramref name="OnComplete"/> once, with this element, when it is
+    /// over. Overrides call the base first and call <see cref="CompleteRemoval"/> at the end of their animation.
     /// </summary>
-    public virtual void PlayRemoveAnimation(Action? OnComplete)
+    public virtual void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
     {
         isRemoving = true;
-        removeCompletion = () =>
-        {
-            OnComplete?.Invoke();
-            Application.Haptics.Play(HapticPreset.Success);
-        };
+        removalStarted = true;
+        removeCompletion = OnComplete;
+    }
+
+    /// <summary>The removal is over: the caller's completion, followed by the success haptic.</summary>
+    protected void CompleteRemoval()
+    {
+        if (!removalStarted) return;
+        removeCompletion?.Invoke(this);
+        Application.Haptics.Play(HapticPreset.Success);
     }
 
     /// <summary>Called when <see cref="isBlocked"/> changes, whoever changed it, so the look follows the rule.</summary>
@@ -64,17 +76,22 @@ public abstract class GameplayElement : Behaviour, IBoardPiece
 
     /// <summary>
     /// The vanishing in place of a removal: a burst where the element stands while it shrinks to nothing;
-    /// then <paramref name="onVanished"/>, and the removal is complete.
+    /// then <see cref="OnVanished"/>, and the removal is complete.
     /// </summary>
-    protected void VanishInPlace(Action? onVanished = null)
+    protected void VanishInPlace()
     {
         SpawnEffectAt(Transform.Position);
-        Transform.TweenScale(VanishedScale, VanishDuration).SetEase(Ease.OutCirc).OnComplete(() =>
-        {
-            onVanished?.Invoke();
-            isRemoving = false;
-            removeCompletion();
-        });
+        Transform.TweenScale(VanishedScale, VanishDuration).SetEase(Ease.OutCirc).OnComplete(static e => ((GameplayElement)e).EndVanish(), this);
+    }
+
+    /// <summary>Runs when the element has shrunk to nothing, before its removal completes.</summary>
+    protected virtual void OnVanished() { }
+
+    private void EndVanish()
+    {
+        OnVanished();
+        isRemoving = false;
+        CompleteRemoval();
     }
 
     private void SpawnEffectAt(Vector3 position)

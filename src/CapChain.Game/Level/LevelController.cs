@@ -150,7 +150,8 @@ public sealed class LevelController : Behaviour
         // sent on its way (vanishing, or jumping into a slot) must not be counted a second time.
         if (cap.IsDestroyed || cap.GameObject.IsDestroyPending || cap.isRemoving || cap.Transform.Parent != playfieldController.Transform) return;
         var cell = cap.positionInGrid;
-        void Completion() => OnCapCollected(cap, lastCapPosition);
+        // Only the chain's last cap may leave a bomb behind; the others need nothing once collected.
+        var completion = cap == lastCapPosition ? lastCapCollected ??= OnLastCapCollected : null;
 
         TargetBoxController? box = null;
         foreach (var b in targetBoxes)
@@ -164,21 +165,24 @@ public sealed class LevelController : Behaviour
 
         if (box is null)
         {
-            playfieldController.RemoveTile(cell.x, cell.y, Completion);
+            playfieldController.RemoveTile(cell.x, cell.y, completion);
             return;
         }
 
         var slot = box.GetFreePosition();
         levelPorgress.ChangeTargetsAmount(box.targetType);
-        if (slot is not null && gameController.isPlayingLevel) cap.MoveCapToTargetPos(slot, jumpPower, jumpDuration, Completion);
-        else playfieldController.RemoveTile(cell.x, cell.y, Completion);
+        if (slot is not null && gameController.isPlayingLevel) cap.MoveCapToTargetPos(slot, jumpPower, jumpDuration, completion);
+        else playfieldController.RemoveTile(cell.x, cell.y, completion);
     }
 
-    private void OnCapCollected(CapController cap, CapController? lastCapPosition)
+    private Action<GameplayElement>? lastCapCollected;
+
+    /// <summary>The last cap of a chain has been collected: a full booster leaves a bomb on its cell.</summary>
+    private void OnLastCapCollected(GameplayElement lastCap)
     {
-        if (!comboBoosterController.IsCanCreateBooster() || cap != lastCapPosition) return;
+        if (!comboBoosterController.IsCanCreateBooster()) return;
         AudioController.PlaySFX(AudioController.SFXModel.bombCreation);
-        var cell = lastCapPosition.positionInGrid;
+        var cell = lastCap.positionInGrid;
         playfieldController.CreateGameplayElement(cell.x, cell.y, GameplayElementType.bomb);
     }
 }

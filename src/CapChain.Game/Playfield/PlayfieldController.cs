@@ -77,18 +77,26 @@ public sealed class PlayfieldController : Behaviour
         Place(x, y, type, new Vector3(x, PlacedHeight, y));
     }
 
-    public void RemoveTile(int x, int y, Action? OnComplete)
+    /// <summary>Plays the removal of the element on the cell; once it is over, the element leaves the board and <paramref name="OnComplete"/> runs with it.</summary>
+    public void RemoveTile(int x, int y, Action<GameplayElement>? OnComplete)
     {
         if (board[x, y] is not { IsDestroyed: false } element) return;
-        element.PlayRemoveAnimation(() =>
-        {
-            levelController.currentLevelTiles.Remove(element);
-            // The chain of the move still running must not hold a cap that is gone.
-            if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
-            World.Destroy(element.GameObject);
-            board.Release(element, x, y);
-            OnComplete?.Invoke();
-        });
+        // The cell and the caller's completion wait on the element, so a removal makes no closure.
+        element.removalCell = new Vector2Int(x, y);
+        element.removalListener = OnComplete;
+        element.PlayRemoveAnimation(tileRemoved ??= TileRemoved);
+    }
+
+    private Action<GameplayElement>? tileRemoved;
+
+    private void TileRemoved(GameplayElement element)
+    {
+        levelController.currentLevelTiles.Remove(element);
+        // The chain of the move still running must not hold a cap that is gone.
+        if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
+        World.Destroy(element.GameObject);
+        board.Release(element, element.removalCell.x, element.removalCell.y);
+        element.removalListener?.Invoke(element);
     }
 
     public void RemoveTileFromTheGrid(int x, int y) => board.Clear(x, y);
@@ -139,11 +147,18 @@ public sealed class PlayfieldController : Behaviour
     /// <summary>One entry per collider touching the sphere, in the physics order; null where it is no element.</summary>
     public GameplayElement?[] GetElementsInCircle(Vector3 position, float radius)
     {
+        var found = new List<GameplayElement?>();
+        GetElementsInCircle(position, radius, found);
+        return found.ToArray();
+    }
+
+    /// <summary>Like <see cref="GetElementsInCircle(Vector3, float)"/>, into <paramref name="result"/> (cleared first), so a caller can reuse its list.</summary>
+    public void GetElementsInCircle(Vector3 position, float radius, List<GameplayElement?> result)
+    {
+        result.Clear();
         World.Physics.OverlapSphere(position, radius, overlapHits);
-        var result = new GameplayElement?[overlapHits.Count];
-        for (var i = 0; i < result.Length; i++) result[i] = overlapHits[i].GameObject.GetComponent<GameplayElement>();
+        foreach (var hit in overlapHits) result.Add(hit.GameObject.GetComponent<GameplayElement>());
         overlapHits.Clear();
-        return result;
     }
 
     public GameplayElement? ElementAt(int x, int y) => board[x, y] is { IsDestroyed: false } element ? element : null;
