@@ -117,7 +117,7 @@ public static class ScreenTemplates
             entry.SetActive(false);
         }
 
-        var restart = BigButton(panel, "RestartButton", "Try again", y: 120);
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 150);
 
         view.screen = screen;
         view.leveIndexText = levelLabel;
@@ -199,7 +199,7 @@ public static class ScreenTemplates
         return panel;
     }
 
-    /// <summary>A wide accent button with a darker lip under it and a white label; its foot <paramref name="y"/> above the panel's.</summary>
+    /// <summary>A wide accent button with a darker lip under it and a white label; its middle <paramref name="y"/> above the panel's foot.</summary>
     private static Button BigButton(GameObject panel, string name, string text, float y)
     {
         var size = new Vector2(620, 180);

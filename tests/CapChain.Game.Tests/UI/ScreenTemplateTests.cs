@@ -55,6 +55,44 @@ public sealed class ScreenTemplateTests
         Assert.All(all, c => Assert.Equal(RenderLayer.UI, c.GameObject.Layer));
     }
 
+    /// <summary>
+    /// Each button of a screen, with the darker lip under it, stands on the panel's light face, clear of the
+    /// shaded foot: a button that runs into the foot reads as hanging off the card.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Openable))]
+    public void Each_screens_buttons_stand_on_the_panels_face_clear_of_its_foot(ScreenType type, string path)
+    {
+        _ = path;
+        const float margin = 12f;
+        var game = Screens.Start();
+        var root = game.Scene.BaseView.OpenScreen(type)!;
+        game.Step(0.7f);
+        var panel = ScreenOf(root).Transform.GetChild(1);
+        var face = CanvasBox(Assert.Single(panel.Children, c => c.GameObject.Name == "Face").GameObject);
+
+        var buttons = panel.Children.Where(c => c.GameObject.GetComponent<Button>() is not null).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var button in buttons)
+        {
+            var lip = Assert.Single(panel.Children, c => c.GameObject.Name == button.GameObject.Name + "Lip");
+            foreach (var part in new[] { button, lip })
+            {
+                var (min, max) = CanvasBox(part.GameObject);
+                Assert.True(min.Y >= face.Min.Y + margin && max.Y <= face.Max.Y - margin
+                            && min.X >= face.Min.X + margin && max.X <= face.Max.X - margin,
+                    $"{type}: {part.GameObject.Name} spans {min}..{max}, the face {face.Min}..{face.Max}");
+            }
+        }
+    }
+
+    /// <summary>The laid-out rectangle of <paramref name="go"/> in canvas units, y up.</summary>
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) CanvasBox(GameObject go)
+    {
+        var frame = UiSystem.FrameOf(go);
+        return (frame.Map(frame.Min), frame.Map(frame.Max));
+    }
+
     [Theory]
     [MemberData(nameof(Openable))]
     public void A_finger_on_an_open_screen_does_not_reach_the_board(ScreenType type, string path)
