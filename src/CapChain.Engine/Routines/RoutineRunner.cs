@@ -19,6 +19,8 @@ public sealed class RoutineRunner
     private readonly World world;
     private readonly List<Routine> running = new();
     private Routine[] buffer = new Routine[32];
+    // Lists of the routines waiting for one, reused once it has ended.
+    private readonly Stack<List<Routine>> freeWaiterLists = new();
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -78,6 +80,8 @@ public sealed class RoutineRunner
             w.WaitingFor = null;
             Advance(w);
         }
+        waiters.Clear();
+        freeWaiterLists.Push(waiters);
     }
 
     private void Advance(Routine routine)
@@ -108,7 +112,7 @@ public sealed class RoutineRunner
                 break;
             case Routine other when other.IsRunning:
                 routine.WaitingFor = other;
-                (other.Waiters ??= new List<Routine>()).Add(routine);
+                (other.Waiters ??= freeWaiterLists.Count > 0 ? freeWaiterLists.Pop() : new List<Routine>()).Add(routine);
                 break;
             case Routine:
                 // Already over: go on at once, as if it had just ended.

@@ -29,6 +29,9 @@ public sealed class Transform
     public int ChildCount => children.Count;
     public ListView<Transform> Children => new(children);
 
+    /// <summary>Makes room for <paramref name="count"/> children now, so taking them in later allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public Vector3 LocalPosition
     {
         get => localPosition;
