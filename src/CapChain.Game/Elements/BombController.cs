@@ -41,10 +41,9 @@ public sealed class BombController : GameplayElement
         Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack).OnComplete(static b => ((BombController)b).Explode(), this);
     }
 
-    private readonly List<GameplayElement?> inBlast = new();
-
     private void Explode()
     {
+        var inBlast = playfieldController.blastScratch;
         playfieldController.GetElementsInCircle(Transform.Position, BlastRadius, inBlast);
         foreach (var element in inBlast)
         {

@@ -34,22 +34,27 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     public float blockedDim = 0.6f;
     public Color blockedColor = new(0.05f, 0.07f, 0.15f);
 
-    // The model's meshes and their own colours, noted when the cap is first dimmed.
-    private readonly List<MeshRenderer> meshes = new();
-    private readonly List<Color> meshColors = new();
+    // The model's meshes and their own colours, noted when the cap is first dimmed (most caps never are).
+    private List<MeshRenderer>? meshes;
+    private List<Color>? meshColors;
 
     // A blocked cap looks dimmed, the way the caps under the first level's guide do, so a cap that
     // refuses a finger never looks like a free one.
     protected override void OnBlockedChanged()
     {
+        if (meshes is null)
+        {
+            meshes = new List<MeshRenderer>();
+            meshColors = new List<Color>();
+        }
         if (meshes.Count == 0 && ChildSlots.Model(Transform) is { } model)
         {
             model.GetComponentsInChildren(meshes);
-            foreach (var mesh in meshes) meshColors.Add(mesh.Color);
+            foreach (var mesh in meshes) meshColors!.Add(mesh.Color);
         }
         for (var i = 0; i < meshes.Count; i++)
         {
-            meshes[i].Color = isBlocked ? Color.Lerp(meshColors[i], blockedColor, blockedDim) : meshColors[i];
+            meshes[i].Color = isBlocked ? Color.Lerp(meshColors![i], blockedColor, blockedDim) : meshColors![i];
         }
     }
 

@@ -22,6 +22,21 @@ public enum GameplayElementType
 
 public static class GameplayElementTypeExtensions
 {
+    // The kinds' names, written once: an enum's own ToString boxes it on every call.
+    private static readonly string?[] Names = NameKinds();
+
+    /// <summary>The kind's name, as level files and icons write it, without a new string per call.</summary>
+    public static string Name(this GameplayElementType type) =>
+        (uint)type < (uint)Names.Length && Names[(int)type] is { } name ? name : type.ToString();
+
+    private static string?[] NameKinds()
+    {
+        var kinds = Enum.GetValues<GameplayElementType>();
+        var names = new string?[kinds.Max(k => (int)k) + 1];
+        foreach (var kind in kinds) names[(int)kind] = kind.ToString();
+        return names;
+    }
+
     /// <summary>True for the five cap kinds, the ones a chain can be made of.</summary>
     public static bool IsCap(this GameplayElementType type) =>
         type >= GameplayElementType.pepsiCap && type <= GameplayElementType.colaCap;

@@ -49,6 +49,8 @@ public sealed class LevelController : Behaviour
 
     private readonly List<Routine> moveSequences = new();
     private readonly List<CapController> deselecting = new();
+    // The move sequences' copies of their chains, reused once a sequence has ended.
+    private readonly Stack<List<CapController>> freeChains = new();
 
     protected override void Start() => StartLevel();
 
@@ -117,8 +119,9 @@ public sealed class LevelController : Behaviour
     public IEnumerator RemoveSelectedCaps(bool isRemovedByBooster)
     {
         gameController.CloseInput();
-        var chain = selectedTileControllers.ToArray();
-        var lastCapPosition = chain.Length > 0 ? chain[^1] : null;
+        var chain = freeChains.Count > 0 ? freeChains.Pop() : new List<CapController>();
+        chain.AddRange(selectedTileControllers);
+        var lastCapPosition = chain.Count > 0 ? chain[^1] : null;
         Application.Haptics.Play(HapticPreset.MediumImpact);
         AudioController.PlaySFX(AudioController.SFXModel.correctMove);
         tutorialController.CloseTutorialBox_01();
@@ -130,7 +133,10 @@ public sealed class LevelController : Behaviour
         }
         yield return Wait.Seconds(MoveEndDelay);
 
-        if (chain.Length < comboBoosterController.boosterMaxAmount || isRemovedByBooster) CheckDefeat();
+        var length = chain.Count;
+        chain.Clear();
+        freeChains.Push(chain);
+        if (length < comboBoosterController.boosterMaxAmount || isRemovedByBooster) CheckDefeat();
         OnUpdateLevelView?.Invoke();
         comboBoosterController.UpdateBoosterCounter(0);
         selectedTileControllers.Clear();

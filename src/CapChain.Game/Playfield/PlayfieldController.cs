@@ -42,6 +42,9 @@ public sealed class PlayfieldController : Behaviour
     private readonly List<GameplayElement> shuffleCaps = new();
     private readonly List<Vector2Int> shuffleCells = new();
     private readonly List<Collider> overlapHits = new();
+
+    /// <summary>What a bomb's blast reaches; one list serves every bomb, since a blast is handled whole before the next.</summary>
+    internal readonly List<GameplayElement?> blastScratch = new();
     // Made once: the board's rules call back into the scene for these.
     private Action<GameplayElement>? slideToCell;
     private Func<int, int, GameplayElement>? comeInFromTop;
@@ -120,7 +123,10 @@ public sealed class PlayfieldController : Behaviour
             AnimateTilesInOrder(element.GameObject, new Vector3(element.positionInGrid.x, RestHeight, element.positionInGrid.y)));
 
         yield return Wait.Seconds(movementDuration);
-        yield return StartRoutine(SpawnNewTileFromTop());
+        // The refill, then a frame for its caps to start sliding in (in this routine: a routine of its own
+        // would only cost a new one each move).
+        SpawnNewTilesFromTop();
+        yield return null;
         if (!HasPossibleChain())
         {
             // The new caps are still sliding into their cells; a shuffle started now would be undone
@@ -305,7 +311,7 @@ public sealed class PlayfieldController : Behaviour
         !cap.GameObject.IsDestroyPending && cap.Transform.Parent == Transform &&
         !levelController.selectedTileControllers.Contains(cap);
 
-    private IEnumerator SpawnNewTileFromTop()
+    private void SpawnNewTilesFromTop()
     {
         // Each new element comes in from one row above its cell.
         board.Refill(comeInFromTop ??= (x, y) =>
@@ -314,7 +320,6 @@ public sealed class PlayfieldController : Behaviour
             AnimateTilesInOrder(element.GameObject, new Vector3(x, RestHeight, y));
             return element;
         });
-        yield return null;
     }
 
     /// <summary>Slides an element to the cell the board has given it.</summary>

@@ -105,6 +105,9 @@ public static class HudScene
         view.targetBoxePrefab = TargetBox;
     }
 
+    // Names written once, not again for every box and piece built.
+    private static readonly string[] SlotNames = Enumerable.Range(0, 9).Select(i => $"Slot {i}").ToArray();
+
     /// <summary>A box on the conveyor: a tray with nine slots, its icon and count facing the viewer.</summary>
     public static readonly Template TargetBox = new("TargetBox", root =>
     {
@@ -124,8 +127,10 @@ public static class HudScene
         {
             for (var column = 0; column < 3; column++)
             {
-                var slot = world.CreateObject($"Slot {row * 3 + column}", root.Transform);
+                var slot = world.CreateObject(SlotNames[row * 3 + column], root.Transform);
                 slot.Transform.LocalPosition = new Vector3((column - 1) * 0.55f, 0.3f, (1 - row) * 0.38f);
+                // Built with room for the element that jumps in, so a landing allocates nothing.
+                slot.Transform.ReserveChildren(1);
                 box.capPositions.Add(slot.Transform);
             }
         }
@@ -175,6 +180,17 @@ public static class HudScene
     private const float CleatSpacing = LevelView.DefaultConveyorOffset / CleatsPerPiece;
     private static readonly float[] CleatFaces = { 1f, -1f };
     private static readonly Color CleatColour = Color.FromHex("#7a82a8");
+    private static readonly string[,] CleatNames = NameCleats();
+
+    private static string[,] NameCleats()
+    {
+        var names = new string[CleatsPerPiece, CleatFaces.Length];
+        for (var i = 0; i < CleatsPerPiece; i++)
+        {
+            for (var f = 0; f < CleatFaces.Length; f++) names[i, f] = $"Cleat {i} {(CleatFaces[f] > 0 ? "top" : "bottom")}";
+        }
+        return names;
+    }
 
     /// <summary>
     /// One length of the belt, with cleats so its steps show. Every new piece comes in turned half a turn
@@ -187,9 +203,10 @@ public static class HudScene
         for (var i = 0; i < CleatsPerPiece; i++)
         {
             var x = (i - (CleatsPerPiece - 1) / 2f) * CleatSpacing;
-            foreach (var face in CleatFaces)
+            for (var f = 0; f < CleatFaces.Length; f++)
             {
-                Mesh(root.Transform, $"Cleat {i} {(face > 0 ? "top" : "bottom")}", ModelId.Cube, CleatColour,
+                var face = CleatFaces[f];
+                Mesh(root.Transform, CleatNames[i, f], ModelId.Cube, CleatColour,
                     new Vector3(x, face * 0.12f, 0f), new Vector3(0.22f, 0.06f, 1.6f));
             }
         }

@@ -142,7 +142,7 @@ public sealed class TutorialController : Behaviour
         canvasGroup.BlocksRaycasts = false;
         var slide = turorialBox.TweenAnchoredPosition(turorialBox.AnchoredPosition + new Vector2(0f, offset), duration);
         if (OnComplete is not null) slide.OnComplete(OnComplete);
-        canvasGroup.TweenAlpha(0f, duration).OnComplete(() => turorialBox.GameObject.SetActive(false));
+        canvasGroup.TweenAlpha(0f, duration).OnComplete(static box => ((RectTransform)box).GameObject.SetActive(false), turorialBox);
     }
 
     private void EndOfCloseTutorialBox_01()

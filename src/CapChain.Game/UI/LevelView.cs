@@ -192,8 +192,9 @@ public sealed class LevelView : Behaviour
         piece.Transform.LocalPosition = new Vector3(conveyorOffset, at.Y, at.Z);
         piece.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
         // The leaving piece goes when its own slide ends: a step that starts before this one ends (a quick
-        // restart) takes over the new piece's slide, and must not keep the old piece on the belt.
-        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing).OnComplete(() => World.Destroy(old));
+        // restart) takes over the new piece's slide, and must not keep the old piece on the belt. It goes
+        // back to the pool for a later step (the scene's first piece, which the pool did not make, is destroyed).
+        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing).OnComplete(static go => ((GameObject)go).World.Pool.Despawn((GameObject)go), old);
         piece.Transform.TweenLocalPositionX(0f, boxMovementDuration).SetEase(easing);
         currentTopConveyor = piece;
     }
@@ -225,14 +226,8 @@ public sealed class LevelView : Behaviour
         foreach (var box in levelController.targetBoxes)
         {
             SwitchOnAnimator(box);
-            var target = box.GameObject;
             box.Transform.TweenPositionX(box.Transform.Position.X + boxOffset, boxMovementDuration).SetEase(Ease.InBack)
-                .OnComplete(() =>
-                {
-                    // Gone from the wave's list with its object, not 0.1 s later.
-                    levelController.targetBoxes.Remove(box);
-                    World.Destroy(target);
-                });
+                .OnComplete(static b => ((TargetBoxController)b).SlidOff(), box);
         }
         yield return Wait.Seconds(boxMovementDuration + 0.1f);
 
@@ -242,8 +237,7 @@ public sealed class LevelView : Behaviour
         {
             progress.UpdateNewWaveValues();
             CreateTargetBoxes();
-            banner?.Show(string.Format(CultureInfo.InvariantCulture, WaveBannerFormat,
-                progress.currentWave + 1, levelController.CurrentLevel.targets.Count));
+            banner?.Show(WaveBanner(progress.currentWave + 1, levelController.CurrentLevel.targets.Count));
             gameController.OpenInput();
             isRemovingBoxes = false;
         }
@@ -252,6 +246,19 @@ public sealed class LevelView : Behaviour
             gameController.isPlayingLevel = true;
             gameController.Victory();
         }
+    }
+
+    // Each wave's banner text is written once and shown again on every later pass through that wave.
+    private readonly Dictionary<(int Wave, int Of), string> waveBanners = new();
+
+    private string WaveBanner(int wave, int of)
+    {
+        if (!waveBanners.TryGetValue((wave, of), out var text))
+        {
+            text = string.Format(CultureInfo.InvariantCulture, WaveBannerFormat, wave, of);
+            waveBanners[(wave, of)] = text;
+        }
+        return text;
     }
 
     private static void SwitchOnAnimator(TargetBoxController box)

@@ -40,6 +40,13 @@ public sealed class TargetBoxController : Behaviour
         if (animator is not null) animator.Enabled = true;
     }
 
+    /// <summary>The box has slid off the belt at a wave change: it leaves the wave's list with its object, not 0.1 s later.</summary>
+    internal void SlidOff()
+    {
+        levelController.targetBoxes.Remove(this);
+        World.Destroy(GameObject);
+    }
+
     /// <summary>The first slot without a child, or null.</summary>
     public Transform? GetFreePosition()
     {
@@ -55,7 +62,7 @@ public sealed class TargetBoxController : Behaviour
     /// <summary>The sprite named exactly as the kind, or null.</summary>
     public static Sprite? IconOf(List<Sprite> sprites, GameplayElementType kind)
     {
-        var name = kind.ToString();
+        var name = kind.Name();
         foreach (var sprite in sprites)
         {
             if (string.Equals(sprite.Name, name, StringComparison.Ordinal)) return sprite;

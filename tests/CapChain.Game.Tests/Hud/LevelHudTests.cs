@@ -439,6 +439,27 @@ public sealed class LevelHudTests
     }
 
     [Fact]
+    public void A_belt_piece_that_slid_off_goes_back_to_the_pool_and_comes_in_again_at_the_next_wave_change()
+    {
+        var game = Session.Start(Level("""[[{"target": "fantaCap", "amount": 2}], [{"target": "colaCap", "amount": 3}]]"""));
+        var hud = game.Scene.LevelView;
+        game.Step(1.1f);
+        var first = hud.currentTopConveyor!;
+
+        game.Press(0, 0);
+        game.SlideTo(1, 0);
+        game.Release();
+        game.Step(5f);
+
+        Assert.Equal(1, game.Level.levelPorgress.currentWave);
+        Assert.Same(first, hud.currentTopConveyor);
+        Assert.False(first.IsDestroyed);
+        Assert.True(first.ActiveInHierarchy);
+        AssertNear(new Vector3(0f, 1.2f, 0f), first.Transform.LocalPosition);
+        Assert.Same(first, AlivePieces(game).Single());
+    }
+
+    [Fact]
     public void Level_starts_in_quick_succession_leave_one_piece_on_the_belt()
     {
         var game = Session.Start(Level(FantaAndAll));
