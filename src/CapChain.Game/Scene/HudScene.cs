@@ -52,7 +52,7 @@ public static class HudScene
         view.movesBadge = badge.Transform;
 
         var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
-        Fill(settings, Color.White, Gear with { Shape = SpriteShape.Circle });
+        Fill(settings, Palette.Icon, Gear with { Shape = SpriteShape.Circle });
         view.settingsButton = settings.AddComponent<Button>();
 
         // Inside the bar, under the level number: clear of the conveyor and its boxes below the bar.

@@ -17,6 +17,8 @@ public static class Palette
     public static readonly Color Panel = Color.FromHex("#fff7ea");
     public static readonly Color PanelShade = Color.FromHex("#f1e3c8");
     public static readonly Color Ink = Color.FromHex("#2b2d42");
+    /// <summary>Icons on a panel, such as the gear: dark enough to find at a glance on the paper.</summary>
+    public static readonly Color Icon = Color.FromHex("#6a7088");
     public static readonly Color Accent = Color.FromHex("#ff9f1c");
     public static readonly Color Good = Color.FromHex("#3ac569");
     public static readonly Color Bad = Color.FromHex("#e5484d");

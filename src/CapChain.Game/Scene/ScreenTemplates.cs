@@ -130,7 +130,7 @@ public static class ScreenTemplates
         var panel = Panel(screen, new Vector2(880, 1040), y: 0);
 
         var title = UiNode(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(620, 130));
-        Picture(title, "Gear", Gear, new Vector2(-230, 0), 104);
+        Picture(title, "Gear", Gear, new Vector2(-230, 0), 104).Color = Palette.Icon;
         Label(title, "Title", "Settings", 96, Palette.Ink, new Vector2(50, 0), width: 480, anchor: new Vector2(0.5f, 0.5f));
 
         var images = new Image[3];
