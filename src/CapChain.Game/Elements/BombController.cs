@@ -35,7 +35,7 @@ public sealed class BombController : GameplayElement
 
     private void GoOff() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null);
 
-    public override void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
+    public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
         Transform.TweenScale(SwellScale, StepDuration).SetEase(Ease.InBack).OnComplete(static b => ((BombController)b).Explode(), this);

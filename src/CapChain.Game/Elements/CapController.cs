@@ -114,7 +114,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         if (animator is not null) animator.Enabled = false;
     }
 
-    public override void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
+    public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
         VanishInPlace();
@@ -123,7 +123,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     protected override void OnVanished() => CheckNeighbors();
 
     /// <summary>Jumps into a target box slot and stays there as the box's content.</summary>
-    public void MoveCapToTargetPos(Transform targetPosition, float jumpPower, float jumpDuration, Action<GameplayElement>? OnComplete)
+    public void MoveCapToTargetPos(Transform targetPosition, float jumpPower, float jumpDuration, Action? OnComplete)
     {
         landed = OnComplete;
         Transform.SetParent(targetPosition, worldPositionStays: true);
@@ -134,7 +134,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     }
 
     // What the caller of the jump asked to run once the cap is in its slot.
-    private Action<GameplayElement>? landed;
+    private Action? landed;
 
     private void Land()
     {
@@ -148,7 +148,9 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         {
             model.Layer = RenderLayer.Default;
         }
-        landed?.Invoke(this);
+        var then = landed;
+        landed = null;
+        then?.Invoke();
     }
 
     /// <summary>Hits the wooden boxes left, right, above and below the cap's cell.</summary>

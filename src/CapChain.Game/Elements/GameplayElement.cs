@@ -35,32 +35,29 @@ public abstract class GameplayElement : Behaviour, IBoardPiece
         set => positionInGrid = value;
     }
 
-    // The caller's completion of the removal under way; kept on the element, so a removal makes no closure.
-    private Action<GameplayElement>? removeCompletion;
+    // The caller's completion of the removal under way, kept as it was given: wrapping it would make a closure per removal.
+    private Action? removeCompletion;
     private bool removalStarted;
 
-    /// <summary>The cell the board removes this element from, noted when the removal starts.</summary>
-    internal Vector2Int removalCell;
-
-    /// <summary>What the board's caller asked to run once this element has left the board.</summary>
-    internal Action<GameplayElement>? removalListener;
-
     /// <summary>
-    /// Plays the element's removal and runs <paramref name="OnComplete"/> once, with this element, when it is
-    /// over. Overrides call the base first and call <see cref="CompleteRemoval"/> at the end of their animation.
+    /// Plays the element's removal and runs <paramref name="OnComplete"/> once when it is over. Overrides
+    /// call the base first and call <see cref="CompleteRemoval"/> at the end of their animation.
     /// </summary>
-    public virtual void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
+    public virtual void PlayRemoveAnimation(Action? OnComplete)
     {
         isRemoving = true;
         removalStarted = true;
         removeCompletion = OnComplete;
     }
 
-    /// <summary>The removal is over: the caller's completion, followed by the success haptic.</summary>
+    /// <summary>The removal is over: the caller's completion, followed by the success haptic; once.</summary>
     protected void CompleteRemoval()
     {
         if (!removalStarted) return;
-        removeCompletion?.Invoke(this);
+        removalStarted = false;
+        var completion = removeCompletion;
+        removeCompletion = null;
+        completion?.Invoke();
         Application.Haptics.Play(HapticPreset.Success);
     }
 

@@ -45,7 +45,7 @@ public sealed class WoodenBoxController : GameplayElement
         StartRoutine(_HitBox());
     }
 
-    public override void PlayRemoveAnimation(Action<GameplayElement>? OnComplete)
+    public override void PlayRemoveAnimation(Action? OnComplete)
     {
         base.PlayRemoveAnimation(OnComplete);
         MoveToTargetPos();

@@ -157,7 +157,7 @@ public sealed class LevelController : Behaviour
         if (cap.IsDestroyed || cap.GameObject.IsDestroyPending || cap.isRemoving || cap.Transform.Parent != playfieldController.Transform) return;
         var cell = cap.positionInGrid;
         // Only the chain's last cap may leave a bomb behind; the others need nothing once collected.
-        var completion = cap == lastCapPosition ? lastCapCollected ??= OnLastCapCollected : null;
+        var completion = cap == lastCapPosition ? (lastCapSteps ??= new StepPool<CapController>(OnLastCapCollected)).Take(cap) : null;
 
         TargetBoxController? box = null;
         foreach (var b in targetBoxes)
@@ -181,10 +181,11 @@ public sealed class LevelController : Behaviour
         else playfieldController.RemoveTile(cell.x, cell.y, completion);
     }
 
-    private Action<GameplayElement>? lastCapCollected;
+    // The completion steps of chains' last caps, reused, so a move makes no closure.
+    private StepPool<CapController>? lastCapSteps;
 
     /// <summary>The last cap of a chain has been collected: a full booster leaves a bomb on its cell.</summary>
-    private void OnLastCapCollected(GameplayElement lastCap)
+    private void OnLastCapCollected(CapController lastCap)
     {
         if (!comboBoosterController.IsCanCreateBooster()) return;
         AudioController.PlaySFX(AudioController.SFXModel.bombCreation);

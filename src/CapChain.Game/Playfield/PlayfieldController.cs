@@ -80,26 +80,26 @@ public sealed class PlayfieldController : Behaviour
         Place(x, y, type, new Vector3(x, PlacedHeight, y));
     }
 
-    /// <summary>Plays the removal of the element on the cell; once it is over, the element leaves the board and <paramref name="OnComplete"/> runs with it.</summary>
-    public void RemoveTile(int x, int y, Action<GameplayElement>? OnComplete)
+    public void RemoveTile(int x, int y, Action? OnComplete)
     {
         if (board[x, y] is not { IsDestroyed: false } element) return;
-        // The cell and the caller's completion wait on the element, so a removal makes no closure.
-        element.removalCell = new Vector2Int(x, y);
-        element.removalListener = OnComplete;
-        element.PlayRemoveAnimation(tileRemoved ??= TileRemoved);
+        removals ??= new StepPool<Removal>(static r => r.Board.TileRemoved(r.Element, r.X, r.Y, r.Then));
+        element.PlayRemoveAnimation(removals.Take(new Removal(this, element, x, y, OnComplete)));
     }
 
-    private Action<GameplayElement>? tileRemoved;
+    // The completion steps of removals, reused, so a removal makes no closure.
+    private StepPool<Removal>? removals;
 
-    private void TileRemoved(GameplayElement element)
+    private readonly record struct Removal(PlayfieldController Board, GameplayElement Element, int X, int Y, Action? Then);
+
+    private void TileRemoved(GameplayElement element, int x, int y, Action? OnComplete)
     {
         levelController.currentLevelTiles.Remove(element);
         // The chain of the move still running must not hold a cap that is gone.
         if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
         World.Destroy(element.GameObject);
-        board.Release(element, element.removalCell.x, element.removalCell.y);
-        element.removalListener?.Invoke(element);
+        board.Release(element, x, y);
+        OnComplete?.Invoke();
     }
 
     public void RemoveTileFromTheGrid(int x, int y) => board.Clear(x, y);

@@ -153,7 +153,7 @@ public sealed class FallTests
         var listed = game.Level.currentLevelTiles.ToArray();
         var ran = false;
 
-        game.Board.RemoveTile(x, y, _ => ran = true);
+        game.Board.RemoveTile(x, y, () => ran = true);
         game.Board.RemoveTileFromTheGrid(x, y);
         game.Step(0.5f);
 
@@ -168,7 +168,7 @@ public sealed class FallTests
         var game = TestGame.Start(new[] { Fixture.Level(GapsInAColumn) });
         var cap = game.At(1, 4)!;
         var seen = new List<string>();
-        game.Board.RemoveTile(1, 4, _ =>
+        game.Board.RemoveTile(1, 4, () =>
         {
             seen.Add($"step: listed {game.Level.currentLevelTiles.Contains(cap)}, cell {game.At(1, 4) is not null}, " +
                      $"haptics {game.Services.Haptics.Played.Count}");
