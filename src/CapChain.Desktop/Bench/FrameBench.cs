@@ -16,8 +16,8 @@ namespace CapChain.Desktop.Bench;
 /// <summary>
 /// Frame times of the whole game (input, tick, drawing, presenting) in a real window, uncapped, phase by
 /// phase of a scripted sequence played through the pointer: idle, a drag, a move with its fall and refill,
-/// a bomb, a wave change. A blank window and a blank window through a render target are measured first in
-/// the same run, so the figures compare on any machine. The scene steps a fixed 1/120 s a frame, so every
+/// a bomb, a wave change. A blank window, a blank window through a render target and the same board drawn
+/// plainly (<see cref="PlainScene"/>) are measured first in the same run, so the figures compare on any machine. The scene steps a fixed 1/120 s a frame, so every
 /// run plays the same frames; the sequence is played once to warm up and once measured.
 /// </summary>
 internal static class FrameBench
@@ -50,6 +50,7 @@ internal static class FrameBench
         {
             phases.Add(Blank("blank window", settings.PhaseFrames, throughTarget: false));
             phases.Add(Blank("blank window through a target", settings.PhaseFrames, throughTarget: true));
+            phases.Add(Plain(settings, content, contentDirectory));
             phases.AddRange(Play(settings, content, contentDirectory));
         }
         catch (InvalidOperationException e)
@@ -170,6 +171,21 @@ internal static class FrameBench
         return new Phase(name, times);
     }
 
+    private static Phase Plain(Settings settings, SceneContent content, string contentDirectory)
+    {
+        const string name = "plain scene drawn directly";
+        var level = content.Levels[Math.Clamp(settings.Level, 0, content.Levels.Count - 1)];
+        var (times, bytes) = PlainScene.Measure(settings.PhaseFrames, level, settings.Level, SceneContent.FontFile(contentDirectory),
+            n => ShotPath(settings, name, n));
+        return new Phase(name, times, DrawBytesPerFrame: bytes);
+    }
+
+    /// <summary>Where frame <paramref name="n"/> (from 1) of a phase is written with --shots, or null when it is not.</summary>
+    private static string? ShotPath(Settings settings, string phase, int n) =>
+        settings.ShotDirectory is not null && (settings.ShotEvery is { } every ? n % every == 0 : n == settings.ShotFrame)
+            ? Path.Combine(settings.ShotDirectory, phase.Replace(' ', '-') + (settings.ShotEvery is null ? "" : $"-{n:D4}") + ".png")
+            : null;
+
     private static List<Phase> Play(Settings settings, SceneContent content, string contentDirectory)
     {
         Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(settings.Seed), new ResourceTable(),
@@ -221,10 +237,8 @@ internal static class FrameBench
         public void Frame()
         {
             clock.Restart();
-            var n = times.Count + 1;
-            var shot = Measuring && phase is not null && settings.ShotDirectory is not null
-                       && (settings.ShotEvery is { } every ? n % every == 0 : n == settings.ShotFrame);
-            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot);
+            var shot = Measuring && phase is not null ? ShotPath(settings, phase, times.Count + 1) : null;
+            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot is not null);
             world.ScreenSize = new Vector2(view.Width, view.Height);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             world.Tick(Step);
@@ -233,7 +247,7 @@ internal static class FrameBench
             renderer.Render(world, view);
             drawBytes += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             if (times.Count < times.Capacity) times.Add(clock.Elapsed.TotalMilliseconds);
-            if (shot) view.Save(Path.Combine(settings.ShotDirectory!, phase!.Replace(' ', '-') + (settings.ShotEvery is null ? "" : $"-{n:D4}") + ".png"), new ConsoleLog());
+            if (shot is not null) view.Save(shot, new ConsoleLog());
         }
     }
 }

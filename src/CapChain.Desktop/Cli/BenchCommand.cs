@@ -3,7 +3,7 @@ using CapChain.Desktop.Bench;
 
 namespace CapChain.Desktop.Cli;
 
-/// <summary><c>bench</c>: plays a scripted sequence in a real window and prints frame times per phase beside a blank window's.</summary>
+/// <summary><c>bench</c>: plays a scripted sequence in a real window and prints frame times per phase beside a blank window's and a plain scene's.</summary>
 public sealed class BenchCommand : Subcommand
 {
     public override Command Build(CliContext context)
@@ -22,7 +22,9 @@ public sealed class BenchCommand : Subcommand
         var command = new Command("bench",
             "Play a scripted sequence on a board (idle, a drag, a move with refill, a bomb, a wave change) uncapped in a window, " +
             "and print the median and 99th-percentile frame time and the bytes allocated per frame of each phase, " +
-            "beside a blank window and a blank window drawn through a render target measured in the same run.")
+            "beside baselines measured in the same run: a blank window, a blank window drawn through a render target, " +
+            "and a plain scene drawn directly (the level's board of lit caps on tiles and the HUD's bars and texts, " +
+            "written straight with the window library's calls and drawn whole every frame, as a hand-written program would).")
         {
             level, seed, frames, window, shots, shotFrame, startupRuns, blankStart, drawEverything, shotEvery,
         };

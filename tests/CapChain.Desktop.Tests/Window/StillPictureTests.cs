@@ -32,7 +32,8 @@ public sealed class StillPictureTests(ITestOutputHelper output)
             var drawn = drawnRun.GetAwaiter().GetResult();
             Assert.Equal(drawn.Select(Path.GetFileName), kept.Select(Path.GetFileName));
             Assert.True(kept.Length >= 20, $"only {kept.Length} frames were written");
-            foreach (var phase in new[] { "idle", "drag", "move-with-fall-and-refill", "bomb", "wave-change" })
+            // The plain baseline writes its frames too, and draws the same whichever way the game keeps its picture.
+            foreach (var phase in new[] { "plain-scene-drawn-directly", "idle", "drag", "move-with-fall-and-refill", "bomb", "wave-change" })
             {
                 Assert.Contains(kept, f => Path.GetFileName(f).StartsWith(phase + "-", StringComparison.Ordinal));
             }
