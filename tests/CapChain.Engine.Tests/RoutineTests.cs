@@ -33,6 +33,34 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Every_start_is_counted_and_waiting_for_routines_again_and_again_resumes_each_waiter()
+    {
+        var host = NewHost();
+        var before = world.Routines.Started;
+
+        for (var i = 0; i < 3; i++)
+        {
+            host.StartRoutine(Outer(i));
+            world.Step(3);
+        }
+
+        Assert.Equal(before + 6, world.Routines.Started);
+        Assert.Equal(new[] { "outer 0 resumed", "outer 1 resumed", "outer 2 resumed" }, log);
+        Assert.Equal(0, world.Routines.Count);
+
+        IEnumerator Outer(int i)
+        {
+            yield return host.StartRoutine(Inner());
+            log.Add($"outer {i} resumed");
+        }
+
+        IEnumerator Inner()
+        {
+            yield return null;
+        }
+    }
+
+    [Fact]
     public void A_routine_without_a_wait_ends_inside_the_start_call()
     {
         var routine = NewHost().StartRoutine(Steps());

@@ -7,6 +7,18 @@ public class SceneTests
 {
     private readonly World world = new();
 
+    [Fact]
+    public void Every_object_made_is_counted_each_object_of_a_template_tree_too()
+    {
+        var template = new Template("pair", root => root.World.CreateObject("child", root.Transform));
+        var before = world.ObjectsMade;
+
+        world.CreateObject("lone");
+        world.Instantiate(template);
+
+        Assert.Equal(before + 3, world.ObjectsMade);
+    }
+
     // ---- transforms ----
 
     [Fact]

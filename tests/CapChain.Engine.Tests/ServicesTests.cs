@@ -88,6 +88,21 @@ public class ServicesTests
         Assert.Equal(new[] { (0, 10), (0, 10) }, r.RangeRequests);
     }
 
+    [Fact]
+    public void A_rewound_recording_random_draws_its_sequence_again_from_nought_and_keeps_what_is_scripted()
+    {
+        var r = new RecordingRandom(seed: 5);
+        var first = new[] { r.Value(), r.Range(0, 100), r.Value() };
+        r.EnqueueRanges(7);
+
+        r.Rewind();
+
+        Assert.Equal(0, r.ValueDraws);
+        Assert.Empty(r.RangeRequests);
+        Assert.Equal(7, r.Range(0, 100));
+        Assert.Equal(first, new[] { r.Value(), r.Range(0, 100), r.Value() });
+    }
+
     public static TheoryData<IHaptics> AllHaptics => new() { new RecordingHaptics(), new SilentHaptics() };
 
     [Theory]

@@ -26,8 +26,12 @@ public sealed class RoutineRunner
 
     public int Count => running.Count;
 
+    /// <summary>How many routines have been started so far.</summary>
+    public long Started { get; private set; }
+
     public Routine Start(Behaviour owner, IEnumerator body)
     {
+        Started++;
         var routine = new Routine(owner, body);
         running.Add(routine);
         Advance(routine);

@@ -100,8 +100,12 @@ public sealed class World
         }
     }
 
+    /// <summary>How many objects this world has made so far (template instances count each object of their tree).</summary>
+    public long ObjectsMade { get; private set; }
+
     public GameObject CreateObject(string name, Transform? parent = null)
     {
+        ObjectsMade++;
         var go = new GameObject(this, name);
         roots.Add(go);
         if (parent is not null) go.Transform.SetParent(parent, worldPositionStays: false);

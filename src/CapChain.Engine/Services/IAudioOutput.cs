@@ -33,6 +33,9 @@ public sealed class RecordingAudioOutput : IAudioOutput
 
     public void PlayOnce(int sourceId, AudioClip clip, float volume) => played.Add(clip.Name);
 
+    /// <summary>Forgets the clips started so far; the room they took is kept, so starting as many again allocates nothing.</summary>
+    public void Clear() => played.Clear();
+
     public void Stop(int sourceId) { }
 
     public void SetVolume(int sourceId, float volume) => Volumes[sourceId] = volume;

@@ -30,6 +30,9 @@ public sealed class RecordingHaptics : IHaptics
     {
         if (Enabled) played.Add(preset);
     }
+
+    /// <summary>Forgets the presets felt so far; the room they took is kept, so feeling as many again allocates nothing.</summary>
+    public void Clear() => played.Clear();
 }
 
 /// <summary>A desktop has no vibration motor; the switch is kept so settings behave the same.</summary>

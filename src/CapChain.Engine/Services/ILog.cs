@@ -21,6 +21,13 @@ public sealed class RecordingLog : ILog
 
     public void Info(string line) => lines.Add(line);
 
+    /// <summary>Forgets the lines written so far; the room they took is kept, so writing as many again allocates nothing.</summary>
+    public void Clear()
+    {
+        lines.Clear();
+        errors.Clear();
+    }
+
     public void Error(string line)
     {
         lines.Add(line);

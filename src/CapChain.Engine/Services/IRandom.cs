@@ -35,9 +35,25 @@ public sealed class RecordingRandom : IRandom
     private readonly Queue<float> values = new();
     private readonly Queue<int> ranges = new();
     private readonly List<(int MinInclusive, int MaxExclusive)> rangeRequests = new();
-    private readonly SeededRandom fallback;
+    private readonly int seed;
+    private SeededRandom fallback;
 
-    public RecordingRandom(int seed = 1) => fallback = new SeededRandom(seed);
+    public RecordingRandom(int seed = 1)
+    {
+        this.seed = seed;
+        fallback = new SeededRandom(seed);
+    }
+
+    /// <summary>
+    /// Starts over as if new, keeping the scripted values not yet drawn: the seeded sequence from its start,
+    /// the counts and the record of draws from nought, so a test can play the same draws a second time.
+    /// </summary>
+    public void Rewind()
+    {
+        fallback = new SeededRandom(seed);
+        ValueDraws = RangeDraws = 0;
+        rangeRequests.Clear();
+    }
 
     public int ValueDraws { get; private set; }
     public int RangeDraws { get; private set; }
