@@ -27,7 +27,10 @@ internal static class FrameBench
     public sealed record Settings(int Level, int Seed, int PhaseFrames, int Width, int Height, string? ShotDirectory = null, int ShotFrame = 30, int StartupRuns = 5, bool DrawEverything = false, int? ShotEvery = null);
 
     /// <summary>A phase's frame times and the bytes its frames allocated, in the scene's tick and in the drawing (the script's own are left out).</summary>
-    private sealed record Phase(string Name, double[] Milliseconds, double TickBytesPerFrame = 0, double DrawBytesPerFrame = 0);
+    private sealed record Phase(string Name, double[] Milliseconds, double TickBytesPerFrame = 0, double DrawBytesPerFrame = 0, Drawn? Drawn = null);
+
+    /// <summary>What a phase drew, a frame on average, and how often the kept picture was drawn whole or mended.</summary>
+    private sealed record Drawn(double Meshes, double Triangles, int Rebuilds, int Mends, double MendedPixels, int DepthFrames);
 
     public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
     {
@@ -73,6 +76,15 @@ internal static class FrameBench
             var sorted = phase.Milliseconds.Order().ToArray();
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {phase.Name} | {sorted.Length} | {Percentile(sorted, 0.5):F2} | {Percentile(sorted, 0.99):F2} | {phase.TickBytesPerFrame:F1} | {phase.DrawBytesPerFrame:F1} |"));
+        }
+        output.WriteLine();
+        output.WriteLine("| Phase | Meshes a frame | Triangles a frame | Picture drawn whole | mended | pixels mended a frame | frames over its depth |");
+        output.WriteLine("|---|---|---|---|---|---|---|");
+        foreach (var phase in phases)
+        {
+            if (phase.Drawn is not { } d) continue;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {phase.Name} | {d.Meshes:F1} | {d.Triangles:F0} | {d.Rebuilds} | {d.Mends} | {d.MendedPixels:F0} | {d.DepthFrames} |"));
         }
         if (startups is var (game, blank))
         {
@@ -198,7 +210,7 @@ internal static class FrameBench
         using var ui = new UiRenderer(contentDirectory, SceneContent.FontFile(contentDirectory));
         using var renderer = new SceneRenderer(models, ui) { KeepsStillPicture = !settings.DrawEverything };
         using var view = new GameView(9f, 16f);
-        var run = new Runner(world, renderer, view, settings);
+        var run = new Runner(world, renderer, models, view, settings);
         var script = new BenchScript(scene, run.Frame);
 
         script.Frames(1);
@@ -213,7 +225,7 @@ internal static class FrameBench
     }
 
     /// <summary>Steps, draws and times the frames the script asks for, phase by phase.</summary>
-    private sealed class Runner(World world, SceneRenderer renderer, GameView view, Settings settings)
+    private sealed class Runner(World world, SceneRenderer renderer, ModelLibrary models, GameView view, Settings settings)
     {
         private readonly Stopwatch clock = new();
         private readonly List<double> times = new(BenchScript.MaxPhaseFrames);
@@ -228,10 +240,14 @@ internal static class FrameBench
             times.Clear();
             tickBytes = drawBytes = 0;
             phase = name;
+            var (meshes, triangles, rebuilds, mends, pixels, depth) =
+                (models.MeshDraws, models.Triangles, renderer.Rebuilds, renderer.Mends, renderer.MendedPixels, renderer.DepthFrames);
             script();
             phase = null;
             var frames = Math.Max(1, times.Count);
-            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), tickBytes / (double)frames, drawBytes / (double)frames));
+            var drawn = new Drawn((models.MeshDraws - meshes) / (double)frames, (models.Triangles - triangles) / (double)frames,
+                renderer.Rebuilds - rebuilds, renderer.Mends - mends, (renderer.MendedPixels - pixels) / (double)frames, renderer.DepthFrames - depth);
+            if (Measuring) Phases.Add(new Phase(name, times.ToArray(), tickBytes / (double)frames, drawBytes / (double)frames, drawn));
         }
 
         public void Frame()

@@ -102,11 +102,20 @@ public sealed unsafe class ModelLibrary : IDisposable
     public void DrawParticles(ReadOnlySpan<(Vector3 Centre, float Size, Color Colour)> pieces, byte alpha)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        particles.Draw(pieces, alpha);
+        MeshDraws++;
+        Triangles += particles.Draw(pieces, alpha);
     }
 
-    private static void DrawMesh(Model model, Matrix4x4 world, Color tint)
+    /// <summary>Meshes drawn since the start (a burst's batch counts once): the bench's measure of what a frame costs.</summary>
+    public long MeshDraws { get; private set; }
+
+    /// <summary>Triangles those draws sent.</summary>
+    public long Triangles { get; private set; }
+
+    private void DrawMesh(Model model, Matrix4x4 world, Color tint)
     {
+        MeshDraws++;
+        Triangles += model.Meshes[0].TriangleCount;
         model.Materials[0].Maps[0].Color = tint;
         Raylib.DrawMesh(model.Meshes[0], model.Materials[0], Matrix4x4.Transpose(world));
     }

@@ -40,11 +40,11 @@ internal sealed unsafe class ParticleBatch : IDisposable
         Raylib.UploadMesh(ref mesh, true);
     }
 
-    /// <summary>Draws up to <see cref="MaxPieces"/> pieces inside BeginMode3D, in raylib's space, all at one opacity.</summary>
-    public void Draw(ReadOnlySpan<(Vector3 Centre, float Size, Color Colour)> pieces, byte alpha)
+    /// <summary>Draws up to <see cref="MaxPieces"/> pieces inside BeginMode3D, in raylib's space, all at one opacity; returns the triangles sent.</summary>
+    public int Draw(ReadOnlySpan<(Vector3 Centre, float Size, Color Colour)> pieces, byte alpha)
     {
         var n = Math.Min(pieces.Length, MaxPieces);
-        if (n == 0) return;
+        if (n == 0) return 0;
         var vertices = mesh.VerticesAs<Vector3>();
         var colours = mesh.ColorsAs<Color>();
         for (var k = 0; k < n; k++)
@@ -66,6 +66,7 @@ internal sealed unsafe class ParticleBatch : IDisposable
         var part = mesh;
         part.TriangleCount = n * trianglesPerPiece;
         Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+        return part.TriangleCount;
     }
 
     public void Dispose()

@@ -61,6 +61,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How many times the kept picture has been mended in patches since the start.</summary>
     public int Mends => mends;
 
+    /// <summary>Pixels of the kept picture mended since the start.</summary>
+    public long MendedPixels { get; private set; }
+
+    /// <summary>Frames since the start that laid the kept picture with its depth, for meshes drawn over it.</summary>
+    public int DepthFrames { get; private set; }
+
     /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
     /// <param name="overlay">Drawn over the finished picture, in view pixels (a designer's message).</param>
     public void Render(World scene, GameView view, Action<int, int>? overlay = null)
@@ -156,6 +162,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Mend(Color clear, int width, int height)
     {
         mends++;
+        foreach (var patch in patches) MendedPixels += patch.Area;
         cache.BeginBuild(width, height);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         foreach (var patch in patches)
@@ -258,6 +265,7 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == boardCamera)
         {
             buffer = board;
+            if (drawsOverPicture) DepthFrames++;
             cache.Present(depth: drawsOverPicture);
             Raylib.BeginMode3D(boardView);
         }
