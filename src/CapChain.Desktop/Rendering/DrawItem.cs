@@ -22,6 +22,9 @@ internal struct DrawItem
     /// <summary>Inside something solid (a can in its crate): not drawn at all.</summary>
     public bool Hidden;
 
+    /// <summary>A cap a few pixels across on the camera's view: drawn from its small mesh.</summary>
+    public bool Small;
+
     /// <summary>Where it stands in the kept picture, when <see cref="Cached"/>.</summary>
     public ScreenRect Rect;
 }

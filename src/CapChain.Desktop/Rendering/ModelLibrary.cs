@@ -21,6 +21,7 @@ public sealed unsafe class ModelLibrary : IDisposable
 
     private readonly Model[] models = new Model[Enum.GetValues<ModelId>().Length];
     private readonly Model[] caps = new Model[Enum.GetValues<EmblemId>().Length];
+    private readonly Model[] smallCaps = new Model[Enum.GetValues<EmblemId>().Length];
     private readonly (Vector3 Min, Vector3 Max)[] bounds = new (Vector3, Vector3)[Enum.GetValues<ModelId>().Length];
     private readonly Model particle;
     private readonly ParticleBatch particles;
@@ -73,6 +74,7 @@ public sealed unsafe class ModelLibrary : IDisposable
             cap = (Vector3.Min(cap.Min, min), Vector3.Max(cap.Max, max));
             caps[(int)emblem] = Upload(data);
         }
+        foreach (var (emblem, data) in shapes.SmallCaps) smallCaps[(int)emblem] = Upload(data);
         particle = Upload(shapes.Particle);
         particles = new ParticleBatch(shapes.Particle, particle.Materials[0]);
     }
@@ -88,10 +90,11 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// System.Numerics world matrix in raylib's space (row vectors: compose as scale * rotation * translation,
     /// translation in M41..M43); it is transposed here into raylib's order.
     /// </summary>
-    public void Draw(ModelId id, Matrix4x4 world, Color tint, EmblemId emblem = EmblemId.None)
+    /// <param name="small">A cap drawn a few pixels across takes its small mesh (see <see cref="ModelMeshes.BuildCap(EmblemId, bool)"/>).</param>
+    public void Draw(ModelId id, Matrix4x4 world, Color tint, EmblemId emblem = EmblemId.None, bool small = false)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var model = id == ModelId.Cap && (uint)emblem < (uint)caps.Length ? caps[(int)emblem] : models[(int)id];
+        var model = id == ModelId.Cap && (uint)emblem < (uint)caps.Length ? (small ? smallCaps : caps)[(int)emblem] : models[(int)id];
         DrawMesh(model, world, tint);
     }
 
@@ -145,7 +148,7 @@ public sealed unsafe class ModelLibrary : IDisposable
         if (Raylib.IsWindowReady())
         {
             particles.Dispose();
-            foreach (var model in models.Concat(caps.Skip(1)).Append(particle))
+            foreach (var model in models.Concat(caps.Skip(1)).Concat(smallCaps).Append(particle))
             {
                 // Unloads the meshes and frees the material maps; the shared shader is left to us.
                 if (model.MeshCount > 0) Raylib.UnloadModel(model);
@@ -176,10 +179,12 @@ public sealed unsafe class ModelLibrary : IDisposable
 /// <summary>Every model's mesh, built on the CPU: needs no window, so it can be built while the window opens.</summary>
 internal sealed class ModelShapes
 {
-    private ModelShapes(IReadOnlyList<(ModelId, MeshData)> models, IReadOnlyList<(EmblemId, MeshData)> caps, MeshData particle)
+    private ModelShapes(IReadOnlyList<(ModelId, MeshData)> models, IReadOnlyList<(EmblemId, MeshData)> caps,
+        IReadOnlyList<(EmblemId, MeshData)> smallCaps, MeshData particle)
     {
         Models = models;
         Caps = caps;
+        SmallCaps = smallCaps;
         Particle = particle;
     }
 
@@ -188,10 +193,14 @@ internal sealed class ModelShapes
     /// <summary>The cap wearing each emblem (the plain cap is among <see cref="Models"/>).</summary>
     public IReadOnlyList<(EmblemId Emblem, MeshData Data)> Caps { get; }
 
+    /// <summary>The small mesh of the cap wearing each emblem, the plain cap's included.</summary>
+    public IReadOnlyList<(EmblemId Emblem, MeshData Data)> SmallCaps { get; }
+
     public MeshData Particle { get; }
 
     public static ModelShapes Build() => new(
         ModelMeshes.All.Select(entry => (entry.Id, entry.Build())).ToArray(),
         Emblems.All.Select(emblem => (emblem, ModelMeshes.BuildCap(emblem))).ToArray(),
+        Emblems.All.Prepend(EmblemId.None).Select(emblem => (emblem, ModelMeshes.BuildCap(emblem, small: true))).ToArray(),
         ModelMeshes.BuildParticle());
 }

@@ -19,7 +19,7 @@ namespace CapChain.Desktop.Rendering;
 /// <see cref="BoardCache"/>) and draws only what moves over it; what moves is read from the scene itself
 /// (<see cref="MotionTracker"/>). A mesh that starts to move, or goes, costs only the patch of the picture
 /// it covered, drawn again; one that comes to rest is drawn into the picture. Meshes inside a solid crate
-/// are not drawn.
+/// are not drawn, and a cap a few pixels across is drawn from its small mesh (<see cref="ViewScale"/>).
 /// Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -45,6 +45,8 @@ internal sealed class SceneRenderer : IDisposable
     private int build;
     private int mends;
     private World? world;
+    private ViewScale scale;
+    private int viewHeight;
 
     public SceneRenderer(ModelLibrary models, UiRenderer ui)
     {
@@ -83,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Prepare(World scene, int width, int height)
     {
         motion.BeginFrame();
+        viewHeight = height;
         // The pointer finds the topmost canvas by the same order.
         DrawOrder.Collect(scene, cameras, canvases);
 
@@ -173,7 +176,7 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < board.Count; i++)
             {
                 ref readonly var item = ref board.Items[i];
-                if (item.Cached && item.Rect.Overlaps(patch)) models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+                if (item.Cached && item.Rect.Overlaps(patch)) models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
             }
             Raylib.EndMode3D();
             Raylib.EndScissorMode();
@@ -192,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var item = ref board.Items[i];
             if (item.Hidden || item.Moving || item.Cached) continue;
-            models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+            models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
             motion.Cache(ref item, Cover(item, width, height));
         }
     }
@@ -279,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < buffer.Count; i++)
         {
             ref readonly var item = ref buffer.Items[i];
-            if (!item.Hidden && !item.Cached) models.Draw(item.Model, item.World, item.Tint, item.Emblem);
+            if (!item.Hidden && !item.Cached) models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
         }
         foreach (var (line, matrix) in buffer.Lines) WorldEffects.DrawLine(line, matrix);
         foreach (var (effect, matrix) in buffer.Particles) WorldEffects.DrawParticles(models, effect, matrix);
@@ -290,6 +293,7 @@ internal sealed class SceneRenderer : IDisposable
     private void Gather(EngineCamera camera, DrawBuffer buffer)
     {
         buffer.Clear();
+        scale = new ViewScale(camera, viewHeight);
         foreach (var root in world!.Roots)
         {
             if (root.ActiveInHierarchy) Walk(root, Matrix4x4.Identity, camera, animated: false, buffer);
@@ -320,6 +324,7 @@ internal sealed class SceneRenderer : IDisposable
                     World = Space.ToRaylib(worldMatrix),
                     Tint = Space.ToRaylib(mesh.Tint),
                     Moving = animated,
+                    Small = scale.DrawsSmall(mesh.Model, worldMatrix),
                 });
             }
             if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) buffer.Lines.Add((line, worldMatrix));

@@ -127,6 +127,58 @@ public class ModelMeshesTests
         Assert.All(Enumerable.Range(0, mesh.VertexCount).Except(marks), i => Assert.Equal(255, mesh.Colors[i].A));
     }
 
+    public static TheoryData<EmblemId> EveryCap => new(Emblems.All.Prepend(EmblemId.None));
+
+    [Theory]
+    [MemberData(nameof(EveryCap))]
+    public void A_small_cap_is_the_full_cap_through_fewer_of_its_points_and_half_its_triangles_or_fewer(EmblemId emblem)
+    {
+        var full = ModelMeshes.BuildCap(emblem);
+        var small = ModelMeshes.BuildCap(emblem, small: true);
+
+        // Every point of the small cap is a point of the full one, lit and coloured as there.
+        var points = Enumerable.Range(0, full.VertexCount).ToLookup(i => full.Positions[i]);
+        for (var i = 0; i < small.VertexCount; i++)
+        {
+            Assert.Contains(points[small.Positions[i]], k => full.Normals[k] == small.Normals[i] && full.Colors[k].Equals(small.Colors[i]));
+        }
+        Assert.Equal(full.Bounds(), small.Bounds());
+        Assert.All(small.Indices, index => Assert.InRange(index, 0, small.VertexCount - 1));
+        for (var t = 0; t < small.Indices.Count; t += 3)
+        {
+            int a = small.Indices[t], b = small.Indices[t + 1], c = small.Indices[t + 2];
+            var face = Vector3.Cross(small.Positions[b] - small.Positions[a], small.Positions[c] - small.Positions[a]);
+            Assert.True(Vector3.Dot(face, small.Normals[a] + small.Normals[b] + small.Normals[c]) > 0f, $"{emblem}: triangle {t / 3} faces away");
+        }
+        // The emblem is kept whole; the cap round it costs half or less.
+        var emblemVertices = full.Colors.Count(c => c.A < 255);
+        Assert.Equal(emblemVertices, small.Colors.Count(c => c.A < 255));
+        var emblemTriangles = full.TriangleCount - ModelMeshes.BuildCap().TriangleCount;
+        Assert.True(small.TriangleCount - emblemTriangles <= (full.TriangleCount - emblemTriangles) / 2,
+            $"{emblem}: {small.TriangleCount} triangles against {full.TriangleCount}");
+        Assert.True(small.VertexCount - emblemVertices <= (full.VertexCount - emblemVertices) * 3 / 5,
+            $"{emblem}: {small.VertexCount} vertices against {full.VertexCount}");
+    }
+
+    [Fact]
+    public void A_small_cap_closes_round_its_skirt_and_its_top()
+    {
+        // Every edge of a closed surface is shared by exactly two triangles.
+        var mesh = ModelMeshes.BuildCap(EmblemId.None, small: true);
+        var edges = new Dictionary<(Vector3, Vector3), int>();
+        for (var t = 0; t < mesh.Indices.Count; t += 3)
+        {
+            for (var k = 0; k < 3; k++)
+            {
+                var p = mesh.Positions[mesh.Indices[t + k]];
+                var q = mesh.Positions[mesh.Indices[t + (k + 1) % 3]];
+                var key = p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z < q.Z))) ? (p, q) : (q, p);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        Assert.All(edges, edge => Assert.Equal(2, edge.Value));
+    }
+
     [Fact]
     public void Every_emblem_covers_a_shape_of_its_own()
     {

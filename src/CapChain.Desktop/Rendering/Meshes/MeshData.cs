@@ -106,13 +106,8 @@ internal sealed class MeshData
         }
     }
 
-    /// <summary>
-    /// A smooth surface through a grid of points: rows run along the profile, columns around it. Normals
-    /// come from the grid's own differences, as cross(along rows, around), so a profile traced from the
-    /// bottom outwards and up, with columns turning from +X towards +Z, faces outwards. A row whose
-    /// points all coincide (a pole) takes the average of its neighbour row's normals.
-    /// </summary>
-    public void Grid(Vector3[,] points, Color[,] colors, bool wrap)
+    /// <summary>The normals <see cref="Grid"/> gives the points of a grid.</summary>
+    public static Vector3[,] GridNormals(Vector3[,] points, bool wrap)
     {
         var rows = points.GetLength(0);
         var cols = points.GetLength(1);
@@ -155,6 +150,67 @@ internal sealed class MeshData
             }
         }
 
+        return normals;
+    }
+
+    /// <summary>
+    /// The same surface as <see cref="Grid"/> (closed around) with fewer vertices: only the rows listed,
+    /// each taking every <c>Step</c>-th column, with the normals and colours the whole grid gives them. A
+    /// row may take twice the step of the row before it, which a strip of three triangles per pair joins.
+    /// </summary>
+    public void CoarseGrid(Vector3[,] points, Color[,] colors, IReadOnlyList<(int Row, int Step)> rows)
+    {
+        var cols = points.GetLength(1);
+        var normals = GridNormals(points, wrap: true);
+        var starts = new int[rows.Count];
+        for (var k = 0; k < rows.Count; k++)
+        {
+            var (row, step) = rows[k];
+            if (cols % step != 0) throw new ArgumentException($"a step of {step} does not divide {cols} columns", nameof(rows));
+            starts[k] = Positions.Count;
+            for (var j = 0; j < cols; j += step) Vertex(points[row, j], normals[row, j], colors[row, j]);
+        }
+        for (var k = 0; k + 1 < rows.Count; k++)
+        {
+            var (lowRow, low) = rows[k];
+            var (highRow, high) = rows[k + 1];
+            if (high != low && high != 2 * low) throw new ArgumentException("a row takes the step of the row before it or twice it", nameof(rows));
+            // Index of column j (a multiple of the row's step) in row k's vertices.
+            int At(int k2, int j, int step) => starts[k2] + (j % cols) / step;
+            Vector3 Out(int row, int j) => normals[row, j % cols];
+            for (var j = 0; j < cols; j += high)
+            {
+                var a = At(k, j, low);
+                var b = At(k + 1, j, high);
+                var d = At(k + 1, j + high, high);
+                if (high == low)
+                {
+                    var c = At(k, j + low, low);
+                    Triangle(a, b, c, Out(lowRow, j) + Out(highRow, j) + Out(lowRow, j + low));
+                    Triangle(b, d, c, Out(highRow, j) + Out(highRow, j + high) + Out(lowRow, j + low));
+                    continue;
+                }
+                var m = At(k, j + low, low);
+                var e = At(k, j + high, low);
+                Triangle(a, b, m, Out(lowRow, j) + Out(highRow, j) + Out(lowRow, j + low));
+                Triangle(m, b, d, Out(lowRow, j + low) + Out(highRow, j) + Out(highRow, j + high));
+                Triangle(m, d, e, Out(lowRow, j + low) + Out(highRow, j + high) + Out(lowRow, j + high));
+            }
+        }
+    }
+
+    /// <summary>
+    /// A smooth surface through a grid of points: rows run along the profile, columns around it. Normals
+    /// come from the grid's own differences, as cross(along rows, around), so a profile traced from the
+    /// bottom outwards and up, with columns turning from +X towards +Z, faces outwards. A row whose
+    /// points all coincide (a pole) takes the average of its neighbour row's normals.
+    /// </summary>
+    public void Grid(Vector3[,] points, Color[,] colors, bool wrap)
+    {
+        var rows = points.GetLength(0);
+        var cols = points.GetLength(1);
+        var normals = GridNormals(points, wrap);
+
         var first = Positions.Count;
         for (var i = 0; i < rows; i++)
         {
@@ -183,8 +239,10 @@ internal sealed class MeshData
     /// A surface of revolution about the Y axis. Each profile entry is (radius, height, colour); the
     /// optional functions reshape a row's radius or colour by angle (for ridges).
     /// </summary>
+    /// <param name="coarse">When given, only these rows at these steps (see <see cref="CoarseGrid"/>).</param>
     public void Lathe(IReadOnlyList<(float Radius, float Y, Color Color)> profile, int segments,
-        Func<int, float, float, float>? radiusAt = null, Func<int, float, Color, Color>? colorAt = null)
+        Func<int, float, float, float>? radiusAt = null, Func<int, float, Color, Color>? colorAt = null,
+        IReadOnlyList<(int Row, int Step)>? coarse = null)
     {
         var points = new Vector3[profile.Count, segments];
         var colors = new Color[profile.Count, segments];
@@ -199,7 +257,8 @@ internal sealed class MeshData
                 colors[i, j] = colorAt?.Invoke(i, theta, color) ?? color;
             }
         }
-        Grid(points, colors, wrap: true);
+        if (coarse is null) Grid(points, colors, wrap: true);
+        else CoarseGrid(points, colors, coarse);
     }
 
     public void CopyTo(Span<Vector3> positions, Span<Vector3> normals, Span<Color> colors, Span<ushort> indices)

@@ -124,8 +124,16 @@ internal static class ModelMeshes
     /// </summary>
     public static MeshData BuildCap() => BuildCap(EmblemId.None);
 
+    /// <summary>Below this many pixels across, a cap is drawn from <see cref="BuildCap(EmblemId, bool)"/>'s small mesh.</summary>
+    public const float SmallCapPixels = 30f;
+
     /// <summary>The cap with an emblem raised on its top, in a pale colour that the tint barely touches.</summary>
-    public static MeshData BuildCap(EmblemId emblem)
+    /// <param name="small">
+    /// The cap as it is drawn small (in a crate on the conveyor, or flying into one): the same surface
+    /// through fewer of its points, with the normals and colours the whole cap gives them. The ridges keep
+    /// their peak and groove; the round top keeps every other one, since no pixel can tell the difference.
+    /// </param>
+    public static MeshData BuildCap(EmblemId emblem, bool small = false)
     {
         const float outer = CapDiameter / 2f;
         const float bottom = -CapHeight / 2f;
@@ -169,8 +177,17 @@ internal static class ModelMeshes
             ? 0.0024f * (1f - 0.35f * row / skirtEnd)
             : row <= shoulderEnd ? 0.0024f * 0.65f * (1f - (float)(row - skirtEnd) / (shoulderEnd - skirtEnd)) : 0f;
 
+        // Small: one band across the straight skirt, two round the shoulder, the top's ring edges and its centre.
+        var ringStart = shoulderEnd + 2;
+        (int, int)[]? coarse = small
+            ?
+            [
+                (0, 1), (skirtEnd, 1), (shoulderEnd - 1, 1), (shoulderEnd, 1),
+                (ringStart, 2), (ringStart + 1, 2), (ringStart + 2, 2), (ringStart + 3, 2), (profile.Count - 1, 2),
+            ]
+            : null;
         var mesh = new MeshData();
-        mesh.Lathe(profile, segments,
+        mesh.Lathe(profile, segments, coarse: coarse,
             radiusAt: (row, theta, r) => r - Depth(row) * (1f - Crimp(theta)),
             colorAt: (row, theta, c) =>
             {
