@@ -39,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ScreenRect> patches = new(64);
     private EngineCamera? boardCamera;
     private Camera3D boardView;
+    private Color boardClear;
     private bool cacheReady;
     private bool drawsOverPicture;
     private Camera3D cachedView;
@@ -107,16 +108,22 @@ internal sealed class SceneRenderer : IDisposable
             if (motion.Observe(ref board.Items[i], out var left)) patches.Add(left);
         }
         motion.LeaveUnseen(patches);
+        var still = false;
         var joining = false;
         for (var i = 0; i < board.Count; i++)
         {
             ref readonly var item = ref board.Items[i];
+            still |= !item.Hidden && !item.Moving;
             joining |= !item.Hidden && !item.Moving && !item.Cached;
         }
 
-        var clear = Space.ToRaylib(boardCamera.ClearColor!.Value);
+        var clear = boardClear = Space.ToRaylib(boardCamera.ClearColor!.Value);
         var fresh = cacheReady && !motion.PictureLost && Same(boardView, cachedView) && cache.Width == width && cache.Height == height;
-        if (!fresh || !MergePatches(width, height)) Rebuild(clear, width, height);
+        if (!fresh || !MergePatches(width, height))
+        {
+            if (still) Rebuild(clear, width, height);
+            else KeepNothing();
+        }
         else if (patches.Count > 0 || joining) Mend(clear, width, height);
 
         drawsOverPicture = board.Lines.Count > 0 || board.Particles.Count > 0 || OthersDraw();
@@ -155,6 +162,18 @@ internal sealed class SceneRenderer : IDisposable
         cache.EndBuild();
         cachedView = boardView;
         cacheReady = true;
+    }
+
+    /// <summary>
+    /// With nothing still, the picture would hold only the clear colour: none is drawn (nor its target made)
+    /// and the frame is cleared instead, the same pixels. So it is on the first frame, where every mesh has
+    /// only just appeared; the picture is first drawn once something comes to rest.
+    /// </summary>
+    private void KeepNothing()
+    {
+        motion.ClearCache();
+        for (var i = 0; i < board.Count; i++) board.Items[i].Cached = false;
+        cacheReady = false;
     }
 
     /// <summary>
@@ -268,8 +287,17 @@ internal sealed class SceneRenderer : IDisposable
         if (camera == boardCamera)
         {
             buffer = board;
-            if (drawsOverPicture) DepthFrames++;
-            cache.Present(depth: drawsOverPicture);
+            if (cacheReady)
+            {
+                if (drawsOverPicture) DepthFrames++;
+                cache.Present(depth: drawsOverPicture);
+            }
+            else
+            {
+                // What was drawn before goes out first, or it would land over the clear.
+                Rlgl.DrawRenderBatchActive();
+                Raylib.ClearBackground(boardClear);
+            }
             Raylib.BeginMode3D(boardView);
         }
         else
