@@ -49,6 +49,7 @@ internal static class DesktopHost
         CodeWarmup.Start();
         var shaping = Task.Run(ModelShapes.Build);
         var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
+        var hooking = Task.Run(() => GlfwCallbacks.Find(log));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
@@ -90,7 +91,7 @@ internal static class DesktopHost
         var view = new GameView(AspectWidth, AspectHeight);
         var appliedFps = -1;
         var input = new WindowInput();
-        GlfwCallbacks.TryInstall(input, log);
+        GlfwCallbacks.TryInstall(input, hooking.Result);
         // A terminate signal ends the run like closing the window: the screenshot and the figures are still written.
         var stopRequested = false;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>

@@ -29,46 +29,56 @@ internal static unsafe class GlfwCallbacks
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryCursorPos;
     private static bool buttonHeld;
 
-    public static bool TryInstall(WindowInput into, ILog log)
+    /// <summary>The library's three setters, found in its file; needs no window, so it is done while the window opens.</summary>
+    public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos);
+
+    /// <summary>Finds the setters in the loaded library's own file; null, with the reason logged, where that cannot be done.</summary>
+    public static Setters? Find(ILog log)
     {
-        if (!OperatingSystem.IsLinux()) return false;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, Anchor);
-            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return false;
+            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
             var path = Marshal.PtrToStringUTF8(info.FileName);
-            if (path is null) return false;
+            if (path is null) return null;
 
             var symbols = ElfSymbols.Functions(path, Anchor, SetMouseButton, SetKey, SetCursorPos);
             if (symbols.Count != 4 || info.Base + (nint)symbols[Anchor] != anchor)
             {
                 log.Info($"Input: {path} has no usable symbol table; clicks shorter than a frame may be missed");
-                return false;
+                return null;
             }
-
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return false;
-            var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetMouseButton]);
-            var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetKey]);
-            var setCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(info.Base + (nint)symbols[SetCursorPos]);
-
-            target = into;
-            libraryMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
-                setMouseButton(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
-            libraryKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
-                setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
-            libraryCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
-                setCursorPos(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursorPos);
-            into.Hooked = true;
-            return true;
+            return new Setters(info.Base + (nint)symbols[SetMouseButton], info.Base + (nint)symbols[SetKey], info.Base + (nint)symbols[SetCursorPos]);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or UnauthorizedAccessException or BadImageFormatException)
         {
             log.Info($"Input: window callbacks not hooked ({e.Message}); clicks shorter than a frame may be missed");
-            return false;
+            return null;
         }
+    }
+
+    /// <summary>Hooks the open window through the setters <see cref="Find"/> found; false, leaving the window as it was, without them.</summary>
+    public static bool TryInstall(WindowInput into, Setters? found)
+    {
+        if (found is not { } setters) return false;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.MouseButton;
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.Key;
+        var setCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.CursorPos;
+
+        target = into;
+        libraryMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)
+            setMouseButton(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
+        libraryKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)
+            setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
+        libraryCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
+            setCursorPos(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursorPos);
+        into.Hooked = true;
+        return true;
     }
 
     /// <summary>Before the window closes: nothing may call into a collected target.</summary>
