@@ -25,13 +25,16 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
     private const int Height = 960;
 
-    [SkippableFact]
-    public void The_window_shows_the_board()
+    /// <summary>On the first frame every mesh has only just appeared, so the board is drawn without a kept picture; later it is laid from one.</summary>
+    [SkippableTheory]
+    [InlineData(1)]
+    [InlineData(240)]
+    public void The_window_shows_the_board(int frames)
     {
         WithScreenshot(Level, image =>
         {
             BoardOnScreen.AssertShown(image, Seed, Level, output);
-        });
+        }, frames);
     }
 
     /// <summary>
@@ -88,7 +91,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the game at a level under a virtual X server and hands its last frame to <paramref name="check"/>.</summary>
-    private void WithScreenshot(int level, Action<Raylib_cs.Image> check)
+    private void WithScreenshot(int level, Action<Raylib_cs.Image> check, int frames = 240)
     {
         var xvfb = WindowRun.FindOnPath("xvfb-run");
         if (xvfb is null) output.WriteLine("Skipped: xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri).");
@@ -98,7 +101,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
-            var args = $"dotnet \"{WindowRun.Game}\" --frames 240 --screenshot \"{shot}\" " +
+            var args = $"dotnet \"{WindowRun.Game}\" --frames {frames} --screenshot \"{shot}\" " +
                        $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level} --window {Width}x{Height}";
             var (code, log) = WindowRun.UnderXvfb(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
