@@ -119,7 +119,8 @@ public sealed class LevelController : Behaviour
     public IEnumerator RemoveSelectedCaps(bool isRemovedByBooster)
     {
         gameController.CloseInput();
-        var chain = freeChains.Count > 0 ? freeChains.Pop() : new List<CapController>();
+        // A new copy gets the room the chain list has (a board's worth), so no copy grows with a long chain.
+        var chain = freeChains.Count > 0 ? freeChains.Pop() : new List<CapController>(selectedTileControllers.Capacity);
         chain.AddRange(selectedTileControllers);
         var lastCapPosition = chain.Count > 0 ? chain[^1] : null;
         Application.Haptics.Play(HapticPreset.MediumImpact);

@@ -61,6 +61,7 @@ public sealed class PlayfieldController : Behaviour
         var (columns, rows) = level.shape.GetSize();
         board.Reset(columns, rows, ArrayMirror.Mirror(level.shape.GetValues()));
         elementsEnum = ArrayMirror.Mirror(level.arrayEnum.GetValues());
+        MakeRoomForTheBoard(columns * rows);
 
         for (var x = 0; x < width; x++)
         {
@@ -72,6 +73,19 @@ public sealed class PlayfieldController : Behaviour
                 Place(x, y, kind, new Vector3(x, PlacedHeight, y));
             }
         }
+    }
+
+    // The lists that moves fill hold at most a board's worth (the level's list twice: leaving elements and
+    // the refill's side by side), so they grow here, with the board, rather than in the middle of a move.
+    private void MakeRoomForTheBoard(int cells)
+    {
+        levelController.currentLevelTiles.EnsureCapacity(2 * cells);
+        levelController.selectedTileControllers.EnsureCapacity(cells);
+        overlapHits.EnsureCapacity(cells);
+        blastScratch.EnsureCapacity(cells);
+        shuffleCaps.EnsureCapacity(cells);
+        shuffleCells.EnsureCapacity(cells);
+        Transform.ReserveChildren(2 * cells);
     }
 
     public void CreateGameplayElement(int x, int y, GameplayElementType type)

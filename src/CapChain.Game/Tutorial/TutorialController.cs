@@ -39,7 +39,6 @@ public sealed class TutorialController : Behaviour
     private Vector2 tutorialBox_01_Home;
     private Vector2 tutorialBox_Wooden_Home;
 
-    private readonly List<GameplayElement> elementsOfType = new();
     private Action closeTutorialBox_01_End = null!;
     private Action closeTutorialBox_Wooden_End = null!;
 
@@ -108,16 +107,11 @@ public sealed class TutorialController : Behaviour
     /// <summary>Puts the model (first child) of every board element of the kind on the render layer.</summary>
     public void ChangeLayerToElements(GameplayElementType elementsType, RenderLayer layerName)
     {
-        elementsOfType.Clear();
+        // Setting a layer changes no list, so the level's own list is walked as it stands.
         foreach (var element in levelController.currentLevelTiles)
         {
-            if (element.gameplayElementType == elementsType) elementsOfType.Add(element);
+            if (element.gameplayElementType == elementsType && ChildSlots.Model(element.Transform) is { } model) model.Layer = layerName;
         }
-        foreach (var element in elementsOfType)
-        {
-            if (ChildSlots.Model(element.Transform) is { } model) model.Layer = layerName;
-        }
-        elementsOfType.Clear();
     }
 
     /// <summary>Slides the box in from above, fading in.</summary>
