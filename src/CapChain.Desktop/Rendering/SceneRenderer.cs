@@ -42,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private Color boardClear;
     private bool cacheReady;
     private bool drawsOverPicture;
+    private bool flushedFirstBoard;
     private Camera3D cachedView;
     private int build;
     private int mends;
@@ -315,6 +316,13 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (line, matrix) in buffer.Lines) WorldEffects.DrawLine(line, matrix);
         foreach (var (effect, matrix) in buffer.Particles) WorldEffects.DrawParticles(models, effect, matrix);
         Raylib.EndMode3D();
+        // The first frame's interface waits on the GL compiling its shaders for the first time: the board,
+        // sent on ahead, is rasterised meanwhile instead of after it. Steady frames are left as they were.
+        if (camera == boardCamera && !flushedFirstBoard)
+        {
+            GlFlush.Now();
+            flushedFirstBoard = true;
+        }
     }
 
     /// <summary>Everything <paramref name="camera"/> draws this frame, with what lies inside a solid crate marked hidden.</summary>
