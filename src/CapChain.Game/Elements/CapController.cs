@@ -104,10 +104,8 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     {
         if (!gameController.isPlayingLevel || !gameController.isCanMakeTurn || isBlocked) return;
         Transform.TweenPositionY(startPositionY, selectionduration);
-        Transform.TweenScale(noramlScale, selectionduration).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            ChildSlots.Model(Transform)?.Transform.TweenScale(ModelRestScale, 0.1f);
-        });
+        Transform.TweenScale(noramlScale, selectionduration).SetEase(Ease.OutBack)
+            .OnComplete(static t => ChildSlots.Model((Transform)t)?.Transform.TweenScale(ModelRestScale, 0.1f), Transform);
         var chain = levelController.selectedTileControllers;
         chain.Remove(this);
         comboBoosterController.UpdateBoosterCounter(chain.Count);

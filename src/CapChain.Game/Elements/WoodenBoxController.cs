@@ -57,7 +57,7 @@ public sealed class WoodenBoxController : GameplayElement
         isHiting = true;
         healthPoints--;
         AudioController.PlayOneShot(AudioController.SFXModel.woodenBox, levelController);
-        Transform.TweenScale(1.1f, 0.15f).OnComplete(() => Transform.TweenScale(1f, 0.15f).SetEase(Ease.OutBack));
+        Transform.TweenScale(1.1f, 0.15f).OnComplete(static t => ((Transform)t).TweenScale(1f, 0.15f).SetEase(Ease.OutBack), Transform);
         PlayExplosionEffect();
         if (healthPoints < 0) playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null);
         else SetView();

@@ -48,6 +48,56 @@ public sealed class IdleFrameTests
         AssertFramesAllocateNothing(game);
     }
 
+    [Fact]
+    public void A_finger_sliding_onto_a_cap_and_back_again_and_again_allocates_nothing()
+    {
+        var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
+        game.Step(2f);
+        var (x, y) = TwoOfAKindSideBySide(game);
+        game.Press(x, y);
+        long allocated = 0;
+        // Only the frames count, not the test's own moving of the pointer.
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                game.Frame();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        void ThereAndBack()
+        {
+            game.World.Input.Move(game.ScreenPointOf(x + 1, y));
+            Frames(20);
+            game.World.Input.Move(game.ScreenPointOf(x, y));
+            Frames(20);
+        }
+        for (var i = 0; i < 20; i++) ThereAndBack();
+        Assert.Single(game.Level.selectedTileControllers);
+        // The recorders of sounds and haptics start over, so recording as many again takes no new room.
+        game.Services.Audio.Clear();
+        game.Services.Haptics.Clear();
+
+        allocated = 0;
+        for (var i = 0; i < 20; i++) ThereAndBack();
+
+        Assert.Equal(0, allocated);
+        Assert.Single(game.Level.selectedTileControllers);
+    }
+
+    private static (int X, int Y) TwoOfAKindSideBySide(TestGame game)
+    {
+        for (var y = 0; y < game.Board.height; y++)
+        {
+            for (var x = 0; x + 1 < game.Board.width; x++)
+            {
+                if (game.Cap(x, y).gameplayElementType == game.Cap(x + 1, y).gameplayElementType) return (x, y);
+            }
+        }
+        throw new InvalidOperationException("the board has no two caps of a kind side by side");
+    }
+
     private static void AssertFramesAllocateNothing(TestGame game)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
