@@ -192,9 +192,8 @@ public sealed class LevelView : Behaviour
         piece.Transform.LocalPosition = new Vector3(conveyorOffset, at.Y, at.Z);
         piece.Transform.LocalEulerAngles = new Vector3(0f, 0f, 180f);
         // The leaving piece goes when its own slide ends: a step that starts before this one ends (a quick
-        // restart) takes over the new piece's slide, and must not keep the old piece on the belt. It goes
-        // back to the pool for a later step (the scene's first piece, which the pool did not make, is destroyed).
-        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing).OnComplete(static go => ((GameObject)go).World.Pool.Despawn((GameObject)go), old);
+        // restart) takes over the new piece's slide, and must not keep the old piece on the belt.
+        old.Transform.TweenLocalPositionX(-conveyorOffset, boxMovementDuration).SetEase(easing).OnComplete(static go => ((GameObject)go).World.Destroy((GameObject)go), old);
         piece.Transform.TweenLocalPositionX(0f, boxMovementDuration).SetEase(easing);
         currentTopConveyor = piece;
     }

@@ -439,7 +439,7 @@ public sealed class LevelHudTests
     }
 
     [Fact]
-    public void A_belt_piece_that_slid_off_goes_back_to_the_pool_and_comes_in_again_at_the_next_wave_change()
+    public void A_belt_piece_that_slid_off_is_destroyed_and_one_piece_stands_on_the_belt_after_a_wave_change()
     {
         var game = Session.Start(Level("""[[{"target": "fantaCap", "amount": 2}], [{"target": "colaCap", "amount": 3}]]"""));
         var hud = game.Scene.LevelView;
@@ -452,11 +452,10 @@ public sealed class LevelHudTests
         game.Step(5f);
 
         Assert.Equal(1, game.Level.levelPorgress.currentWave);
-        Assert.Same(first, hud.currentTopConveyor);
-        Assert.False(first.IsDestroyed);
-        Assert.True(first.ActiveInHierarchy);
-        AssertNear(new Vector3(0f, 1.2f, 0f), first.Transform.LocalPosition);
-        Assert.Same(first, AlivePieces(game).Single());
+        Assert.True(first.IsDestroyed);
+        var piece = AlivePieces(game).Single();
+        Assert.Same(piece, hud.currentTopConveyor);
+        AssertNear(new Vector3(0f, 1.2f, 0f), piece.Transform.LocalPosition);
     }
 
     [Fact]
