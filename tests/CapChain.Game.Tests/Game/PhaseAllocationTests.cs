@@ -24,27 +24,7 @@ public sealed class PhaseAllocationTests
             game.Frame();
             if (counting) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         });
-        // The measured pass plays the very draws of the warm-up, so lists and pools have already grown to
-        // what it needs: whatever it still allocates, it allocates on every pass. The recorders start over
-        // with it, so their records take no more room than they took in the warm-up.
-        game.Services.Random.Rewind();
-        script.Frames(1);
-        script.MakeRoomForAWaveChange();
-        script.Play(60, (_, play) => play());
-        script.Frames(240);
-        game.Services.Random.Rewind();
-        game.Services.Audio.Clear();
-        game.Services.Haptics.Clear();
-        game.Services.Log.Clear();
-        script.Restart();
-        script.Frames(240);
-
-        script.Play(60, (name, play) =>
-        {
-            counting = name == phase;
-            play();
-            counting = false;
-        });
+        PlayTwice(game, script, phase, on => counting = on);
 
         Assert.Equal(0, allocated);
     }
@@ -83,9 +63,21 @@ public sealed class PhaseAllocationTests
             var routines = world.Routines.Started - started;
             if (bytes > routines * RoutineBudget) unexplained.Add($"frame {frames}: {bytes} bytes, {routines} routines started, nothing built");
         });
-        // The measured pass plays the very draws of the warm-up, so lists and pools have already grown to
-        // what it needs: whatever it still allocates, it allocates on every pass. The recorders start over
-        // with it, so their records take no more room than they took in the warm-up.
+        PlayTwice(game, script, phase, on => counting = on);
+
+        Assert.True(frames > 0);
+        Assert.InRange(building, 1, frames / 10);
+        Assert.Empty(unexplained);
+    }
+
+    /// <summary>
+    /// Plays the script once to warm up, then again with <paramref name="count"/> on during <paramref name="phase"/>.
+    /// The measured pass plays the very draws of the warm-up, so lists and pools have already grown to what it
+    /// needs: whatever it still allocates, it allocates on every pass. The recorders start over with it, so
+    /// their records take no more room than they took in the warm-up.
+    /// </summary>
+    private static void PlayTwice(TestGame game, BenchScript script, string phase, Action<bool> count)
+    {
         game.Services.Random.Rewind();
         script.Frames(1);
         script.MakeRoomForAWaveChange();
@@ -100,13 +92,9 @@ public sealed class PhaseAllocationTests
 
         script.Play(60, (name, play) =>
         {
-            counting = name == phase;
+            count(name == phase);
             play();
-            counting = false;
+            count(false);
         });
-
-        Assert.True(frames > 0);
-        Assert.InRange(building, 1, frames / 10);
-        Assert.Empty(unexplained);
     }
 }
