@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using CapChain.Desktop.Rendering;
 using CapChain.Game.Level;
+using CapChain.Game.Scene;
 using Raylib_cs;
 
 namespace CapChain.Desktop.Bench;
@@ -20,18 +22,14 @@ internal static unsafe class PlainScene
     private const int Ridges = 21;
     private const int Segments = Ridges * 2;
 
-    private static readonly Color Background = new(0x27, 0x33, 0x5c, 0xff);
-    private static readonly Color Tile = new(0xe9, 0xe4, 0xd8, 0xff);
-    private static readonly Color Panel = new(0xff, 0xf7, 0xea, 0xff);
-    private static readonly Color Ink = new(0x2b, 0x2d, 0x42, 0xff);
-    private static readonly Color Accent = new(0xff, 0x9f, 0x1c, 0xff);
-    private static readonly Color Belt = new(0x3b, 0x3f, 0x58, 0xff);
-    private static readonly Color Box = new(0xe3, 0xad, 0x62, 0xff);
-    private static readonly Color[] CapColours =
-    [
-        new(0x2f, 0x6f, 0xe0, 0xff), new(0xff, 0x8a, 0x1f, 0xff), new(0x35, 0xb2, 0x4a, 0xff),
-        new(0xd8, 0x23, 0x2f, 0xff), new(0x9b, 0x4f, 0xd8, 0xff),
-    ];
+    // The game's own colours, so the two pictures differ only in how they are drawn.
+    private static readonly Color Background = Space.ToRaylib(Palette.Background);
+    private static readonly Color Tile = Space.ToRaylib(Palette.Tile);
+    private static readonly Color Panel = Space.ToRaylib(Palette.Panel);
+    private static readonly Color Ink = Space.ToRaylib(Palette.Ink);
+    private static readonly Color Accent = Space.ToRaylib(Palette.Accent);
+    private static readonly Color Belt = Space.ToRaylib(Palette.Belt);
+    private static readonly Color Box = Space.ToRaylib(Palette.Cardboard);
 
     private const string Vertex = """
         #version 330
@@ -87,7 +85,7 @@ internal static unsafe class PlainScene
                 if (level.shape.GetValue(x, y)) cells.Add(new Vector2(x - (columns - 1) / 2f, y - (rows - 1) / 2f));
             }
         }
-        var kinds = Math.Clamp(level.tilesWeights.Count, 1, CapColours.Length);
+        Color[] capColours = level.tilesWeights.Count > 0 ? [.. level.tilesWeights.Select(w => Space.ToRaylib(Palette.Of(w.type)))] : [Tile];
 
         var cap = UploadCap();
         var tile = Raylib.GenMeshCube(0.96f, 0.12f, 0.96f);
@@ -145,7 +143,7 @@ internal static unsafe class PlainScene
                 var (x, z) = (cells[c].X, cells[c].Y);
                 material.Maps[0].Color = Tile;
                 Raylib.DrawMesh(tile, material, Raymath.MatrixTranslate(x, -0.06f, z));
-                material.Maps[0].Color = CapColours[(c * 7 + c / columns) % kinds];
+                material.Maps[0].Color = capColours[(c * 7 + c / columns) % capColours.Length];
                 Raylib.DrawMesh(cap, material, Raymath.MatrixTranslate(x, 0.22f, z));
             }
             Raylib.EndMode3D();

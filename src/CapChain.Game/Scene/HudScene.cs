@@ -199,7 +199,7 @@ public static class HudScene
     /// </summary>
     public static readonly Template ConveyorPiece = new("TopConveyor", root =>
     {
-        Mesh(root.Transform, "Belt", ModelId.Cube, Color.FromHex("#3b3f58"), Vector3.Zero, new Vector3(LevelView.DefaultConveyorOffset, 0.2f, 1.7f));
+        Mesh(root.Transform, "Belt", ModelId.Cube, Palette.Belt, Vector3.Zero, new Vector3(LevelView.DefaultConveyorOffset, 0.2f, 1.7f));
         for (var i = 0; i < CleatsPerPiece; i++)
         {
             var x = (i - (CleatsPerPiece - 1) / 2f) * CleatSpacing;

@@ -12,6 +12,7 @@ public static class Palette
     public static readonly Color Spark = Color.FromHex("#ffd25a");
     public static readonly Color Cardboard = Color.FromHex("#e3ad62");
     public static readonly Color CardboardShade = Color.FromHex("#c98f45");
+    public static readonly Color Belt = Color.FromHex("#3b3f58");
 
     // The interface: warm paper panels, dark ink, one orange accent.
     public static readonly Color Panel = Color.FromHex("#fff7ea");
