@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CapChain.Desktop.Rendering;
+using CapChain.Desktop.Rendering.Shaders;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;
@@ -11,11 +12,12 @@ namespace CapChain.Desktop.Bench;
 
 /// <summary>
 /// The bench's third baseline: the level's board drawn the plain way, straight through the window
-/// library and nothing of the game's renderer or scene. One ridged cap mesh about as fine as the game's
-/// (1008 triangles), built and uploaded once and drawn once per cell with a small lit shader over a flat
-/// tile, then the HUD's bars and texts in the game's font at its sizes. Every frame draws everything: no
-/// picture of the board is kept. It goes to the window the way the game's frame does, through a render
-/// target of the 9:16 area only when the window needs bars around it (or a shot is due).
+/// library and nothing of the game's scene walk or kept picture. One ridged cap mesh about as fine as the
+/// game's (1008 triangles), built and uploaded once and drawn once per cell over a flat tile, lit by the
+/// game's shader so both pay the same for each pixel, then the HUD's bars and texts in the game's font at
+/// its sizes. Every frame draws everything: no picture of the board is kept. It goes to the window the way
+/// the game's frame does, through a render target of the 9:16 area only when the window needs bars around
+/// it (or a shot is due).
 /// </summary>
 internal static unsafe class PlainScene
 {
@@ -30,47 +32,6 @@ internal static unsafe class PlainScene
     private static readonly Color Accent = Space.ToRaylib(Palette.Accent);
     private static readonly Color Belt = Space.ToRaylib(Palette.Belt);
     private static readonly Color Box = Space.ToRaylib(Palette.Cardboard);
-
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = mat3(matNormal) * vertexNormal;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 eye;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 l = -lightDir;
-            float diffuse = max(dot(n, l), 0.0);
-            vec3 ambient = mix(vec3(0.24, 0.22, 0.21), vec3(0.40, 0.42, 0.47), n.y * 0.5 + 0.5);
-            float specular = pow(max(dot(n, normalize(l + normalize(eye - fragPosition))), 0.0), 40.0) * 0.22 * sign(diffuse);
-            vec3 lit = fragColor.rgb * colDiffuse.rgb * (ambient + vec3(0.72, 0.70, 0.66) * diffuse) + specular;
-            finalColor = vec4(min(lit, vec3(1.0)), 1.0);
-        }
-        """;
 
     /// <summary>Times <paramref name="frames"/> frames (after 30 to warm up) and the managed bytes they allocated.</summary>
     /// <param name="shotAt">The PNG to write after frame n (from 1), or null.</param>
@@ -89,7 +50,7 @@ internal static unsafe class PlainScene
 
         var cap = UploadCap();
         var tile = Raylib.GenMeshCube(0.96f, 0.12f, 0.96f);
-        var shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var font = Raylib.LoadFontEx(fontPath, 96, null, 95);
@@ -108,8 +69,10 @@ internal static unsafe class PlainScene
             FovY = 45f,
             Projection = CameraProjection.Perspective,
         };
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "lightDir"), Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f)), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "eye"), camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.LightDirectionUniform), LitShader.DefaultDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.LightColorUniform), LitShader.DefaultLightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.SkyColorUniform), LitShader.DefaultSkyColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.GroundColorUniform), LitShader.DefaultGroundColor, ShaderUniformDataType.Vec3);
 
         RenderTexture2D target = default;
         var times = new double[frames];

@@ -17,8 +17,6 @@ namespace CapChain.Desktop.Rendering;
 public sealed unsafe class ModelLibrary : IDisposable
 {
     /// <summary>Light travelling down, from the front-left, slightly towards the board.</summary>
-    public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
-
     private readonly Model[] models = new Model[Enum.GetValues<ModelId>().Length];
     private readonly Model[] caps = new Model[Enum.GetValues<EmblemId>().Length];
     private readonly Model[] smallCaps = new Model[Enum.GetValues<EmblemId>().Length];
@@ -57,8 +55,7 @@ public sealed unsafe class ModelLibrary : IDisposable
         skyColorLocation = Raylib.GetShaderLocation(shader, LitShader.SkyColorUniform);
         groundColorLocation = Raylib.GetShaderLocation(shader, LitShader.GroundColorUniform);
         // Top faces come out at about full brightness, so saturated tints keep their hue.
-        SetLight(DefaultLightDirection, new Vector3(0.72f, 0.70f, 0.66f),
-            new Vector3(0.40f, 0.42f, 0.47f), new Vector3(0.24f, 0.22f, 0.21f));
+        SetLight(LitShader.DefaultDirection, LitShader.DefaultLightColor, LitShader.DefaultSkyColor, LitShader.DefaultGroundColor);
 
         foreach (var (id, data) in shapes.Models)
         {
@@ -129,7 +126,7 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// </summary>
     public void SetLight(Vector3 direction, Vector3 lightColor, Vector3 skyColor, Vector3 groundColor)
     {
-        var normal = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : DefaultLightDirection;
+        var normal = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : LitShader.DefaultDirection;
         Raylib.SetShaderValue(shader, lightDirectionLocation, normal, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, lightColorLocation, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, skyColorLocation, skyColor, ShaderUniformDataType.Vec3);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CapChain.Desktop.Rendering.Shaders;
 
 /// <summary>
@@ -12,6 +14,12 @@ internal static class LitShader
     public const string LightColorUniform = "lightColor";
     public const string SkyColorUniform = "skyColor";
     public const string GroundColorUniform = "groundColor";
+
+    // The scene's light unless a light says otherwise.
+    public static readonly Vector3 DefaultDirection = Vector3.Normalize(new Vector3(0.35f, -1f, -0.45f));
+    public static readonly Vector3 DefaultLightColor = new(0.72f, 0.70f, 0.66f);
+    public static readonly Vector3 DefaultSkyColor = new(0.40f, 0.42f, 0.47f);
+    public static readonly Vector3 DefaultGroundColor = new(0.24f, 0.22f, 0.21f);
 
     public const string Vertex = """
         #version 330
