@@ -1,4 +1,5 @@
 using System.Numerics;
+using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Engine.Visuals;
 using Color = Raylib_cs.Color;
 
@@ -22,8 +23,8 @@ internal struct DrawItem
     /// <summary>Inside something solid (a can in its crate): not drawn at all.</summary>
     public bool Hidden;
 
-    /// <summary>A cap a few pixels across on the camera's view: drawn from its small mesh.</summary>
-    public bool Small;
+    /// <summary>How finely a cap is drawn, by its size on the camera's view.</summary>
+    public CapDetail Detail;
 
     /// <summary>Where it stands in the kept picture, when <see cref="Cached"/>.</summary>
     public ScreenRect Rect;

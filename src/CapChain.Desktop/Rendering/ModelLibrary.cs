@@ -18,8 +18,8 @@ public sealed unsafe class ModelLibrary : IDisposable
 {
     /// <summary>Light travelling down, from the front-left, slightly towards the board.</summary>
     private readonly Model[] models = new Model[Enum.GetValues<ModelId>().Length];
-    private readonly Model[] caps = new Model[Enum.GetValues<EmblemId>().Length];
-    private readonly Model[] smallCaps = new Model[Enum.GetValues<EmblemId>().Length];
+    // By detail, then emblem.
+    private readonly Model[][] caps = Enum.GetValues<CapDetail>().Select(_ => new Model[Enum.GetValues<EmblemId>().Length]).ToArray();
     private readonly (Vector3 Min, Vector3 Max)[] bounds = new (Vector3, Vector3)[Enum.GetValues<ModelId>().Length];
     private readonly Model particle;
     private readonly ParticleBatch particles;
@@ -62,16 +62,15 @@ public sealed unsafe class ModelLibrary : IDisposable
             bounds[(int)id] = data.Bounds();
             models[(int)id] = Upload(data);
         }
-        caps[(int)EmblemId.None] = models[(int)ModelId.Cap];
-        foreach (var (emblem, data) in shapes.Caps)
+        caps[(int)CapDetail.Large][(int)EmblemId.None] = models[(int)ModelId.Cap];
+        foreach (var (detail, emblem, data) in shapes.Caps)
         {
             // A cap's box holds whichever emblem it wears, raised over the dome.
             var (min, max) = data.Bounds();
             ref var cap = ref bounds[(int)ModelId.Cap];
             cap = (Vector3.Min(cap.Min, min), Vector3.Max(cap.Max, max));
-            caps[(int)emblem] = Upload(data);
+            caps[(int)detail][(int)emblem] = Upload(data);
         }
-        foreach (var (emblem, data) in shapes.SmallCaps) smallCaps[(int)emblem] = Upload(data);
         particle = Upload(shapes.Particle);
         particles = new ParticleBatch(shapes.Particle, particle.Materials[0]);
     }
@@ -87,11 +86,13 @@ public sealed unsafe class ModelLibrary : IDisposable
     /// System.Numerics world matrix in raylib's space (row vectors: compose as scale * rotation * translation,
     /// translation in M41..M43); it is transposed here into raylib's order.
     /// </summary>
-    /// <param name="small">A cap drawn a few pixels across takes its small mesh (see <see cref="ModelMeshes.BuildCap(EmblemId, bool)"/>).</param>
-    public void Draw(ModelId id, Matrix4x4 world, Color tint, EmblemId emblem = EmblemId.None, bool small = false)
+    /// <param name="detail">How finely a cap is drawn (see <see cref="ModelMeshes.BuildCap(EmblemId, CapDetail)"/>).</param>
+    public void Draw(ModelId id, Matrix4x4 world, Color tint, EmblemId emblem = EmblemId.None, CapDetail detail = CapDetail.Large)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var model = id == ModelId.Cap && (uint)emblem < (uint)caps.Length ? (small ? smallCaps : caps)[(int)emblem] : models[(int)id];
+        var model = id == ModelId.Cap && (uint)emblem < (uint)caps[0].Length && (uint)detail < (uint)caps.Length
+            ? caps[(int)detail][(int)emblem]
+            : models[(int)id];
         DrawMesh(model, world, tint);
     }
 
@@ -145,7 +146,9 @@ public sealed unsafe class ModelLibrary : IDisposable
         if (Raylib.IsWindowReady())
         {
             particles.Dispose();
-            foreach (var model in models.Concat(caps.Skip(1)).Concat(smallCaps).Append(particle))
+            // The plain large cap is models[Cap] too: unloaded once.
+            var ownCaps = caps.SelectMany(byEmblem => byEmblem).Where(cap => cap.Meshes != models[(int)ModelId.Cap].Meshes);
+            foreach (var model in models.Concat(ownCaps).Append(particle))
             {
                 // Unloads the meshes and frees the material maps; the shared shader is left to us.
                 if (model.MeshCount > 0) Raylib.UnloadModel(model);
@@ -176,28 +179,26 @@ public sealed unsafe class ModelLibrary : IDisposable
 /// <summary>Every model's mesh, built on the CPU: needs no window, so it can be built while the window opens.</summary>
 internal sealed class ModelShapes
 {
-    private ModelShapes(IReadOnlyList<(ModelId, MeshData)> models, IReadOnlyList<(EmblemId, MeshData)> caps,
-        IReadOnlyList<(EmblemId, MeshData)> smallCaps, MeshData particle)
+    private ModelShapes(IReadOnlyList<(ModelId, MeshData)> models, IReadOnlyList<(CapDetail, EmblemId, MeshData)> caps, MeshData particle)
     {
         Models = models;
         Caps = caps;
-        SmallCaps = smallCaps;
         Particle = particle;
     }
 
     public IReadOnlyList<(ModelId Id, MeshData Data)> Models { get; }
 
-    /// <summary>The cap wearing each emblem (the plain cap is among <see cref="Models"/>).</summary>
-    public IReadOnlyList<(EmblemId Emblem, MeshData Data)> Caps { get; }
-
-    /// <summary>The small mesh of the cap wearing each emblem, the plain cap's included.</summary>
-    public IReadOnlyList<(EmblemId Emblem, MeshData Data)> SmallCaps { get; }
+    /// <summary>The cap at each detail wearing each emblem, but for the plain large cap among <see cref="Models"/>.</summary>
+    public IReadOnlyList<(CapDetail Detail, EmblemId Emblem, MeshData Data)> Caps { get; }
 
     public MeshData Particle { get; }
 
     public static ModelShapes Build() => new(
         ModelMeshes.All.Select(entry => (entry.Id, entry.Build())).ToArray(),
-        Emblems.All.Select(emblem => (emblem, ModelMeshes.BuildCap(emblem))).ToArray(),
-        Emblems.All.Prepend(EmblemId.None).Select(emblem => (emblem, ModelMeshes.BuildCap(emblem, small: true))).ToArray(),
+        Enum.GetValues<CapDetail>()
+            .SelectMany(detail => Emblems.All.Prepend(EmblemId.None).Select(emblem => (detail, emblem)))
+            .Where(cap => cap is not (CapDetail.Large, EmblemId.None))
+            .Select(cap => (cap.detail, cap.emblem, ModelMeshes.BuildCap(cap.emblem, cap.detail)))
+            .ToArray(),
         ModelMeshes.BuildParticle());
 }

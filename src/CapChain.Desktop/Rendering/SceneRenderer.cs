@@ -19,7 +19,7 @@ namespace CapChain.Desktop.Rendering;
 /// <see cref="BoardCache"/>) and draws only what moves over it; what moves is read from the scene itself
 /// (<see cref="MotionTracker"/>). A mesh that starts to move, or goes, costs only the patch of the picture
 /// it covered, drawn again; one that comes to rest is drawn into the picture. Meshes inside a solid crate
-/// are not drawn, and a cap a few pixels across is drawn from its small mesh (<see cref="ViewScale"/>).
+/// are not drawn, and a cap is drawn at the detail its size on the view needs (<see cref="ViewScale"/>).
 /// Reuses its buffers: a steady frame allocates nothing.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -42,7 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private Color boardClear;
     private bool cacheReady;
     private bool drawsOverPicture;
-    private bool flushedFirstBoard;
+    private long handedOver;
     private Camera3D cachedView;
     private int build;
     private int mends;
@@ -196,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
             for (var i = 0; i < board.Count; i++)
             {
                 ref readonly var item = ref board.Items[i];
-                if (item.Cached && item.Rect.Overlaps(patch)) models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
+                if (item.Cached && item.Rect.Overlaps(patch)) models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Detail);
             }
             Raylib.EndMode3D();
             Raylib.EndScissorMode();
@@ -215,7 +215,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var item = ref board.Items[i];
             if (item.Hidden || item.Moving || item.Cached) continue;
-            models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
+            models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Detail);
             motion.Cache(ref item, Cover(item, width, height));
         }
     }
@@ -311,18 +311,29 @@ internal sealed class SceneRenderer : IDisposable
         for (var i = 0; i < buffer.Count; i++)
         {
             ref readonly var item = ref buffer.Items[i];
-            if (!item.Hidden && !item.Cached) models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Small);
+            if (item.Hidden || item.Cached) continue;
+            models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Detail);
+            if (models.Triangles - handedOver >= TrianglesPerSlice) HandOver();
         }
         foreach (var (line, matrix) in buffer.Lines) WorldEffects.DrawLine(line, matrix);
         foreach (var (effect, matrix) in buffer.Particles) WorldEffects.DrawParticles(models, effect, matrix);
         Raylib.EndMode3D();
-        // The first frame's interface waits on the GL compiling its shaders for the first time: the board,
-        // sent on ahead, is rasterised meanwhile instead of after it. Steady frames are left as they were.
-        if (camera == boardCamera && !flushedFirstBoard)
-        {
-            GlFlush.Now();
-            flushedFirstBoard = true;
-        }
+        // The board is rasterised while the interface is sent (on the first frame, while the GL compiles the
+        // interface's shaders) instead of after it.
+        if (camera == boardCamera) HandOver();
+    }
+
+    /// <summary>
+    /// Triangles sent between hand-offs to the rasteriser. A software GL bins the triangles on this thread
+    /// and rasterises them on threads of its own only once they are handed over: in slices, the two overlap,
+    /// and a frame of many moving caps costs markedly less. About a sixth of the busiest frame.
+    /// </summary>
+    private const long TrianglesPerSlice = 8000;
+
+    private void HandOver()
+    {
+        GlFlush.Now();
+        handedOver = models.Triangles;
     }
 
     /// <summary>Everything <paramref name="camera"/> draws this frame, with what lies inside a solid crate marked hidden.</summary>
@@ -360,7 +371,7 @@ internal sealed class SceneRenderer : IDisposable
                     World = Space.ToRaylib(worldMatrix),
                     Tint = Space.ToRaylib(mesh.Tint),
                     Moving = animated,
-                    Small = scale.DrawsSmall(mesh.Model, worldMatrix),
+                    Detail = scale.Detail(mesh.Model, worldMatrix),
                 });
             }
             if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) buffer.Lines.Add((line, worldMatrix));

@@ -5,7 +5,7 @@ using EngineCamera = CapChain.Engine.Visuals.Camera;
 
 namespace CapChain.Desktop.Rendering;
 
-/// <summary>How large things stand on a camera's view, in pixels: enough to tell a cap drawn small from one drawn in full.</summary>
+/// <summary>How large things stand on a camera's view, in pixels: enough to pick the detail a cap is drawn at.</summary>
 internal readonly struct ViewScale
 {
     private readonly Vector3 eye;
@@ -32,7 +32,7 @@ internal readonly struct ViewScale
         return size * scale * pixelsAtOne / depth;
     }
 
-    /// <summary>Whether a mesh of <paramref name="model"/> at <paramref name="world"/> is drawn from its small mesh.</summary>
-    public bool DrawsSmall(ModelId model, in Matrix4x4 world) =>
-        model == ModelId.Cap && Pixels(world, ModelMeshes.CapDiameter) < ModelMeshes.SmallCapPixels;
+    /// <summary>The detail a mesh of <paramref name="model"/> at <paramref name="world"/> is drawn at (only caps have more than one).</summary>
+    public CapDetail Detail(ModelId model, in Matrix4x4 world) =>
+        model == ModelId.Cap ? ModelMeshes.CapDetailAt(Pixels(world, ModelMeshes.CapDiameter)) : CapDetail.Large;
 }

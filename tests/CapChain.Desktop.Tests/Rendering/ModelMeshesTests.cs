@@ -129,12 +129,24 @@ public class ModelMeshesTests
 
     public static TheoryData<EmblemId> EveryCap => new(Emblems.All.Prepend(EmblemId.None));
 
+    /// <summary>Each cap at each coarser detail, with the share of the full cap's triangles and vertices it may keep (its emblem aside).</summary>
+    public static TheoryData<EmblemId, CapDetail, double, double> EveryCoarserCap()
+    {
+        var data = new TheoryData<EmblemId, CapDetail, double, double>();
+        foreach (var emblem in Emblems.All.Prepend(EmblemId.None))
+        {
+            data.Add(emblem, CapDetail.Small, 1 / 2.0, 3 / 5.0);
+            data.Add(emblem, CapDetail.Medium, 3 / 4.0, 4 / 5.0);
+        }
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(EveryCap))]
-    public void A_small_cap_is_the_full_cap_through_fewer_of_its_points_and_half_its_triangles_or_fewer(EmblemId emblem)
+    [MemberData(nameof(EveryCoarserCap))]
+    public void A_coarser_cap_is_the_full_cap_through_fewer_of_its_points(EmblemId emblem, CapDetail detail, double triangleShare, double vertexShare)
     {
         var full = ModelMeshes.BuildCap(emblem);
-        var small = ModelMeshes.BuildCap(emblem, small: true);
+        var small = ModelMeshes.BuildCap(emblem, detail);
 
         // Every point of the small cap is a point of the full one, lit and coloured as there.
         var points = Enumerable.Range(0, full.VertexCount).ToLookup(i => full.Positions[i]);
@@ -150,21 +162,23 @@ public class ModelMeshesTests
             var face = Vector3.Cross(small.Positions[b] - small.Positions[a], small.Positions[c] - small.Positions[a]);
             Assert.True(Vector3.Dot(face, small.Normals[a] + small.Normals[b] + small.Normals[c]) > 0f, $"{emblem}: triangle {t / 3} faces away");
         }
-        // The emblem is kept whole; the cap round it costs half or less.
+        // The emblem is kept whole; the cap round it costs its share or less.
         var emblemVertices = full.Colors.Count(c => c.A < 255);
         Assert.Equal(emblemVertices, small.Colors.Count(c => c.A < 255));
         var emblemTriangles = full.TriangleCount - ModelMeshes.BuildCap().TriangleCount;
-        Assert.True(small.TriangleCount - emblemTriangles <= (full.TriangleCount - emblemTriangles) / 2,
+        Assert.True(small.TriangleCount - emblemTriangles <= (full.TriangleCount - emblemTriangles) * triangleShare,
             $"{emblem}: {small.TriangleCount} triangles against {full.TriangleCount}");
-        Assert.True(small.VertexCount - emblemVertices <= (full.VertexCount - emblemVertices) * 3 / 5,
+        Assert.True(small.VertexCount - emblemVertices <= (full.VertexCount - emblemVertices) * vertexShare,
             $"{emblem}: {small.VertexCount} vertices against {full.VertexCount}");
     }
 
-    [Fact]
-    public void A_small_cap_closes_round_its_skirt_and_its_top()
+    [Theory]
+    [InlineData(CapDetail.Small)]
+    [InlineData(CapDetail.Medium)]
+    public void A_coarser_cap_closes_round_its_skirt_and_its_top(CapDetail detail)
     {
         // Every edge of a closed surface is shared by exactly two triangles.
-        var mesh = ModelMeshes.BuildCap(EmblemId.None, small: true);
+        var mesh = ModelMeshes.BuildCap(EmblemId.None, detail);
         var edges = new Dictionary<(Vector3, Vector3), int>();
         for (var t = 0; t < mesh.Indices.Count; t += 3)
         {

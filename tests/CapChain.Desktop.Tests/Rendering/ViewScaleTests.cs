@@ -12,18 +12,18 @@ using CapChain.Game.UI;
 namespace CapChain.Desktop.Tests.Rendering;
 
 /// <summary>
-/// Which caps the renderer draws from their small mesh: those in the boxes on the conveyor of a window of
-/// the usual size or smaller, never those on the board. The bench's script plays a move on the real scene, so caps stand in
-/// both places; no window needed.
+/// The detail the renderer draws caps at: those in the boxes on the conveyor small on a window of the usual
+/// size or smaller, those on the board never small, and the nearer rows of the board in full on a large window. The bench's script plays a
+/// move on the real scene, so caps stand in both places; no window needed.
 /// </summary>
 public sealed class ViewScaleTests
 {
     [Theory]
-    // width, height, whether the caps in the boxes are small there (on a large window they are not)
-    [InlineData(540, 960, true)]
-    [InlineData(360, 640, true)]
-    [InlineData(1080, 1920, false)]
-    public void Caps_in_the_boxes_are_drawn_small_on_a_small_window_and_caps_on_the_board_always_in_full(int width, int height, bool boxedSmall)
+    // width, height, the coarsest and finest detail of the caps on the board, and that of those in the boxes
+    [InlineData(540, 960, CapDetail.Medium, CapDetail.Medium, CapDetail.Small)]
+    [InlineData(360, 640, CapDetail.Medium, CapDetail.Medium, CapDetail.Small)]
+    [InlineData(1080, 1920, CapDetail.Medium, CapDetail.Large, CapDetail.Medium)]
+    public void Caps_are_drawn_at_the_detail_their_size_on_the_window_needs(int width, int height, CapDetail coarsestOnBoard, CapDetail finestOnBoard, CapDetail inBoxes)
     {
         using var gate = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
@@ -36,6 +36,7 @@ public sealed class ViewScaleTests
         script.Frames(1);
         // After each phase: its moves put caps in the boxes, and the wave change brings a new board.
         var boxedSeen = 0;
+        var finestSeen = CapDetail.Small;
         script.Play(30, (name, phase) =>
         {
             phase();
@@ -44,8 +45,10 @@ public sealed class ViewScaleTests
             foreach (var (mesh, inBox) in Caps(world))
             {
                 var pixels = scale.Pixels(mesh.Transform.WorldMatrix, ModelMeshes.CapDiameter);
-                Assert.True((inBox && boxedSmall) == scale.DrawsSmall(mesh.Model, mesh.Transform.WorldMatrix),
-                    $"after the {name}, a cap {(inBox ? "in a box" : "on the board")} {pixels:F0} pixels across at {width}x{height}");
+                var detail = scale.Detail(mesh.Model, mesh.Transform.WorldMatrix);
+                if (!inBox) finestSeen = (CapDetail)Math.Max((int)finestSeen, (int)detail);
+                Assert.True(inBox ? detail == inBoxes : detail >= coarsestOnBoard && detail <= finestOnBoard,
+                    $"after the {name}, a cap {(inBox ? "in a box" : "on the board")} {pixels:F0} pixels across at {width}x{height} is drawn {detail}");
                 if (inBox) boxed++;
                 else board++;
             }
@@ -53,6 +56,7 @@ public sealed class ViewScaleTests
             boxedSeen += boxed;
         });
         Assert.True(boxedSeen > 0, "no cap was seen in a box");
+        Assert.Equal(finestOnBoard, finestSeen);
     }
 
     private static IEnumerable<(MeshRenderer Mesh, bool InBox)> Caps(World world)

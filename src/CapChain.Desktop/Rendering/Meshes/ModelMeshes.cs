@@ -124,16 +124,28 @@ internal static class ModelMeshes
     /// </summary>
     public static MeshData BuildCap() => BuildCap(EmblemId.None);
 
-    /// <summary>Below this many pixels across, a cap is drawn from <see cref="BuildCap(EmblemId, bool)"/>'s small mesh.</summary>
+    /// <summary>Below this many pixels across, a cap is drawn from its <see cref="CapDetail.Small"/> mesh.</summary>
     public const float SmallCapPixels = 30f;
 
+    /// <summary>
+    /// From this many pixels across, a cap is drawn from its <see cref="CapDetail.Large"/> mesh: below it, the
+    /// round top through every other point strays from the full circle by under half a pixel.
+    /// </summary>
+    public const float LargeCapPixels = 96f;
+
+    /// <summary>The detail a cap this many pixels across is drawn at.</summary>
+    public static CapDetail CapDetailAt(float pixels) =>
+        pixels < SmallCapPixels ? CapDetail.Small : pixels < LargeCapPixels ? CapDetail.Medium : CapDetail.Large;
+
     /// <summary>The cap with an emblem raised on its top, in a pale colour that the tint barely touches.</summary>
-    /// <param name="small">
-    /// The cap as it is drawn small (in a crate on the conveyor, or flying into one): the same surface
-    /// through fewer of its points, with the normals and colours the whole cap gives them. The ridges keep
-    /// their peak and groove; the round top keeps every other one, since no pixel can tell the difference.
+    /// <param name="detail">
+    /// The same surface through fewer of its points as the cap is drawn smaller, with the normals and colours
+    /// the whole cap gives them. <see cref="CapDetail.Medium"/> keeps the ridged skirt and the shoulder whole
+    /// and takes every other point round the flat top, where nothing varies around; <see cref="CapDetail.Small"/>
+    /// (in a box on the conveyor, or flying into one) also keeps only the ridges' peak and groove and a few
+    /// rows. The emblem is raised whole at every detail.
     /// </param>
-    public static MeshData BuildCap(EmblemId emblem, bool small = false)
+    public static MeshData BuildCap(EmblemId emblem, CapDetail detail = CapDetail.Large)
     {
         const float outer = CapDiameter / 2f;
         const float bottom = -CapHeight / 2f;
@@ -179,13 +191,16 @@ internal static class ModelMeshes
 
         // Small: one band across the straight skirt, two round the shoulder, the top's ring edges and its centre.
         var ringStart = shoulderEnd + 2;
-        (int, int)[]? coarse = small
-            ?
+        (int, int)[]? coarse = detail switch
+        {
+            CapDetail.Small =>
             [
                 (0, 1), (skirtEnd, 1), (shoulderEnd - 1, 1), (shoulderEnd, 1),
                 (ringStart, 2), (ringStart + 1, 2), (ringStart + 2, 2), (ringStart + 3, 2), (profile.Count - 1, 2),
-            ]
-            : null;
+            ],
+            CapDetail.Medium => Enumerable.Range(0, profile.Count).Select(row => (row, row <= shoulderEnd ? 1 : 2)).ToArray(),
+            _ => null,
+        };
         var mesh = new MeshData();
         mesh.Lathe(profile, segments, coarse: coarse,
             radiusAt: (row, theta, r) => r - Depth(row) * (1f - Crimp(theta)),
