@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CapChain.Desktop.Rendering;
+using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Desktop.Rendering.Shaders;
+using EmblemId = CapChain.Engine.Visuals.EmblemId;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using Raylib_cs;
@@ -12,8 +14,8 @@ namespace CapChain.Desktop.Bench;
 
 /// <summary>
 /// The bench's third baseline: the level's board drawn the plain way, straight through the window
-/// library and nothing of the game's scene walk or kept picture. One ridged cap mesh about as fine as the
-/// game's (1008 triangles), built and uploaded once and drawn once per cell over a flat tile, lit by the
+/// library and nothing of the game's scene walk or kept picture. The game's ridged cap mesh at the detail the
+/// game draws a board cap of this window at, uploaded once and drawn once per cell over a flat tile, lit by the
 /// game's shader so both pay the same for each pixel, then the HUD's bars and texts in the game's font at
 /// its sizes. Every frame draws everything: no picture of the board is kept. It goes to the window the way
 /// the game's frame does, through a render target of the 9:16 area only when the window needs bars around
@@ -21,8 +23,8 @@ namespace CapChain.Desktop.Bench;
 /// </summary>
 internal static unsafe class PlainScene
 {
-    private const int Ridges = 21;
-    private const int Segments = Ridges * 2;
+    // The game's cap is modelled a tenth of a cell or so across; here it stands on a cell of one.
+    private const float CapScale = 11f;
 
     // The game's own colours, so the two pictures differ only in how they are drawn.
     private static readonly Color Background = Space.ToRaylib(Palette.Background);
@@ -48,7 +50,6 @@ internal static unsafe class PlainScene
         }
         Color[] capColours = level.tilesWeights.Count > 0 ? [.. level.tilesWeights.Select(w => Space.ToRaylib(Palette.Of(w.type)))] : [Tile];
 
-        var cap = UploadCap();
         var tile = Raylib.GenMeshCube(0.96f, 0.12f, 0.96f);
         var shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
         var material = Raylib.LoadMaterialDefault();
@@ -69,6 +70,10 @@ internal static unsafe class PlainScene
             FovY = 45f,
             Projection = CameraProjection.Perspective,
         };
+        var cap = ModelLibrary.UploadMesh(ModelMeshes.BuildCap(EmblemId.None, ModelMeshes.CapDetailAt(CapPixels(camera))));
+        var capScale = Raymath.MatrixScale(CapScale, CapScale, CapScale);
+        var tileAt = cells.Select(c => Raymath.MatrixTranslate(c.X, -0.06f, c.Y)).ToArray();
+        var capAt = cells.Select(c => Raymath.MatrixMultiply(capScale, Raymath.MatrixTranslate(c.X, 0.22f, c.Y))).ToArray();
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.LightDirectionUniform), LitShader.DefaultDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.LightColorUniform), LitShader.DefaultLightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, LitShader.SkyColorUniform), LitShader.DefaultSkyColor, ShaderUniformDataType.Vec3);
@@ -103,11 +108,10 @@ internal static unsafe class PlainScene
             Raylib.BeginMode3D(camera);
             for (var c = 0; c < cells.Count; c++)
             {
-                var (x, z) = (cells[c].X, cells[c].Y);
                 material.Maps[0].Color = Tile;
-                Raylib.DrawMesh(tile, material, Raymath.MatrixTranslate(x, -0.06f, z));
+                Raylib.DrawMesh(tile, material, tileAt[c]);
                 material.Maps[0].Color = capColours[(c * 7 + c / columns) % capColours.Length];
-                Raylib.DrawMesh(cap, material, Raymath.MatrixTranslate(x, 0.22f, z));
+                Raylib.DrawMesh(cap, material, capAt[c]);
             }
             Raylib.EndMode3D();
 
@@ -159,93 +163,12 @@ internal static unsafe class PlainScene
     /// A crimped cap 0.88 across and 0.24 high: a skirt of 21 ridges with darker grooves, a rounded shoulder
     /// and a domed top, lathed in rows of 42 points, and a flat underside.
     /// </summary>
-    private static Mesh UploadCap()
+    /// <summary>About how many pixels across a cap at the board's middle stands on the window's 9:16 area, as the game picks its detail.</summary>
+    private static float CapPixels(Camera3D camera)
     {
-        // (radius, height, ridge depth) from the skirt's lower edge up to the top's middle.
-        (float R, float Y, float Ridge)[] profile =
-        [
-            (0.44f, -0.121f, 0.026f), (0.432f, -0.035f, 0.022f), (0.424f, 0.05f, 0.017f),
-            (0.415f, 0.077f, 0.012f), (0.39f, 0.096f, 0.006f), (0.357f, 0.102f, 0f),
-            (0.33f, 0.107f, 0f), (0.285f, 0.111f, 0f), (0.24f, 0.115f, 0f), (0.18f, 0.118f, 0f),
-            (0.12f, 0.12f, 0f), (0.06f, 0.121f, 0f), (0f, 0.121f, 0f),
-        ];
-        var rowCount = profile.Length;
-        var points = new Vector3[rowCount, Segments];
-        var shades = new float[rowCount, Segments];
-        for (var i = 0; i < rowCount; i++)
-        {
-            for (var j = 0; j < Segments; j++)
-            {
-                var theta = MathF.Tau * j / Segments;
-                var crimp = 0.5f + 0.5f * MathF.Cos(Ridges * theta);
-                var r = profile[i].R - profile[i].Ridge * (1f - crimp);
-                points[i, j] = new Vector3(r * MathF.Cos(theta), profile[i].Y, r * MathF.Sin(theta));
-                shades[i, j] = profile[i].Ridge > 0f ? 0.6f + 0.4f * crimp : 1f;
-            }
-        }
-
-        var vertexCount = rowCount * Segments + 1 + Segments;
-        var triangles = (rowCount - 2) * Segments * 2 + Segments + Segments;
-        var mesh = new Mesh(vertexCount, triangles);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocColors();
-        mesh.AllocIndices();
-        var positions = mesh.VerticesAs<Vector3>();
-        var normals = mesh.NormalsAs<Vector3>();
-        var colours = mesh.ColorsAs<Color>();
-        var indices = mesh.IndicesAs<ushort>();
-        for (var i = 0; i < rowCount; i++)
-        {
-            for (var j = 0; j < Segments; j++)
-            {
-                // Smooth normals from the neighbours along the profile and around it; the top's middle looks up.
-                var up = points[Math.Min(i + 1, rowCount - 1), j] - points[Math.Max(i - 1, 0), j];
-                var around = points[i, (j + 1) % Segments] - points[i, (j + Segments - 1) % Segments];
-                var n = Vector3.Cross(up, around);
-                var v = i * Segments + j;
-                positions[v] = points[i, j];
-                normals[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-                var grey = (byte)(shades[i, j] * 255f);
-                colours[v] = new Color(grey, grey, grey, (byte)255);
-            }
-        }
-        var k = 0;
-        for (var i = 0; i < rowCount - 1; i++)
-        {
-            for (var j = 0; j < Segments; j++)
-            {
-                var a = i * Segments + j;
-                var b = a + Segments;
-                var c = i * Segments + (j + 1) % Segments;
-                var d = c + Segments;
-                indices[k++] = (ushort)a;
-                indices[k++] = (ushort)b;
-                indices[k++] = (ushort)c;
-                // The last row is a single point: its band is a fan.
-                if (i == rowCount - 2) continue;
-                indices[k++] = (ushort)b;
-                indices[k++] = (ushort)d;
-                indices[k++] = (ushort)c;
-            }
-        }
-        var hub = rowCount * Segments;
-        positions[hub] = new Vector3(0f, profile[0].Y, 0f);
-        for (var j = 0; j <= Segments; j++)
-        {
-            var v = hub + j;
-            if (j > 0) positions[v] = points[0, j - 1];
-            normals[v] = -Vector3.UnitY;
-            colours[v] = new Color((byte)115, (byte)115, (byte)115, (byte)255);
-        }
-        for (var j = 0; j < Segments; j++)
-        {
-            indices[k++] = (ushort)hub;
-            indices[k++] = (ushort)(hub + 1 + j);
-            indices[k++] = (ushort)(hub + 1 + (j + 1) % Segments);
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        var height = Math.Min(Raylib.GetRenderHeight(), Raylib.GetRenderWidth() * 16f / 9f);
+        var depth = Vector3.Dot(-camera.Position, Vector3.Normalize(camera.Target - camera.Position));
+        return ModelMeshes.CapDiameter * CapScale * height / (2f * MathF.Tan(camera.FovY * MathF.PI / 360f)) / depth;
     }
 
     private static void Save(RenderTexture2D target, string path)

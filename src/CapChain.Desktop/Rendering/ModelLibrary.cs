@@ -162,6 +162,14 @@ public sealed unsafe class ModelLibrary : IDisposable
 
     private Model Upload(MeshData data)
     {
+        var model = Raylib.LoadModelFromMesh(UploadMesh(data));
+        model.Materials[0].Shader = shader;
+        return model;
+    }
+
+    /// <summary>A mesh built on the CPU, handed to the GL. Needs an open window.</summary>
+    internal static Mesh UploadMesh(MeshData data)
+    {
         var mesh = new Mesh(data.VertexCount, data.TriangleCount);
         mesh.AllocVertices();
         mesh.AllocNormals();
@@ -170,9 +178,7 @@ public sealed unsafe class ModelLibrary : IDisposable
         data.CopyTo(mesh.VerticesAs<Vector3>(), mesh.NormalsAs<Vector3>(), mesh.ColorsAs<Color>(),
             mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
-        var model = Raylib.LoadModelFromMesh(mesh);
-        model.Materials[0].Shader = shader;
-        return model;
+        return mesh;
     }
 }
 
