@@ -16,7 +16,6 @@ namespace CapChain.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class ModelLibrary : IDisposable
 {
-    /// <summary>Light travelling down, from the front-left, slightly towards the board.</summary>
     private readonly Model[] models = new Model[Enum.GetValues<ModelId>().Length];
     // By detail, then emblem.
     private readonly Model[][] caps = Enum.GetValues<CapDetail>().Select(_ => new Model[Enum.GetValues<EmblemId>().Length]).ToArray();
