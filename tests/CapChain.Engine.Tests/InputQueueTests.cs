@@ -28,7 +28,7 @@ public class InputQueueTests
             if (input.PrimaryPressedThisFrame) seen.Add($"down@{world.Frame}");
             if (input.PrimaryReleasedThisFrame) seen.Add($"up@{world.Frame}");
         };
-        world.Input.KeyPressed += key => seen.Add($"{key}@{world.Frame}");
+        world.Input.KeyPressed += (key, repeat) => seen.Add($"{key}{(repeat ? "+" : "")}@{world.Frame}");
     }
 
     [Fact]
@@ -88,6 +88,25 @@ public class InputQueueTests
 
         Assert.True(world.Input.PrimaryHeld);
         Assert.Equal(new[] { "down@1", "click@2", "up@2", "down@3" }, seen);
+    }
+
+    [Fact]
+    public void A_held_key_repeats_in_order_and_its_release_is_told()
+    {
+        var released = new List<string>();
+        world.Input.KeyReleased += key => released.Add($"{key}@{world.Frame}");
+        world.Input.KeyDown(Key.Right);
+        world.Input.Enqueue(InputEvent.KeyRepeat(Key.Right));
+        world.Input.Tap(Key.Enter);
+        world.Tick(Frames.Dt60);
+        Assert.True(world.Input.IsKeyHeld(Key.Right));
+        world.Input.Enqueue(InputEvent.KeyRepeat(Key.Right));
+        world.Input.KeyUp(Key.Right);
+        world.Tick(Frames.Dt60);
+
+        Assert.Equal(new[] { "Right@1", "Right+@1", "Enter@1", "Right+@2" }, seen);
+        Assert.Equal(new[] { "Enter@1", "Right@2" }, released);
+        Assert.False(world.Input.IsKeyHeld(Key.Right));
     }
 
     [Fact]

@@ -21,6 +21,7 @@ internal static unsafe class GlfwCallbacks
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
+    private const int Repeat = 2;
     private const int LeftButton = 0;
 
     private static WindowInput? target;
@@ -115,6 +116,7 @@ internal static unsafe class GlfwCallbacks
         if (target is not { } input) return;
         if (action == Press) input.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: key));
         else if (action == Release) input.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: key));
+        else if (action == Repeat) input.Deliver(new WindowEvent(WindowEventKind.KeyRepeat, Key: key));
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -11,6 +11,7 @@ public enum WindowEventKind : byte
     Move,
     KeyDown,
     KeyUp,
+    KeyRepeat,
 }
 
 /// <summary>A left-button press, release or drag step at a window position, or a key (by its raylib key code).</summary>
@@ -18,6 +19,25 @@ public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position
 {
     public const int Escape = (int)KeyboardKey.Escape;
     public const int F11 = (int)KeyboardKey.F11;
+
+    /// <summary>The game's key for a raylib key code; <see cref="Engine.Input.Key.None"/> for keys the game does not use.</summary>
+    public static Key GameKey(int code) => (KeyboardKey)code switch
+    {
+        KeyboardKey.Escape => Engine.Input.Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Engine.Input.Key.Enter,
+        KeyboardKey.Space => Engine.Input.Key.Space,
+        KeyboardKey.Tab => Engine.Input.Key.Tab,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => Engine.Input.Key.Shift,
+        KeyboardKey.Up => Engine.Input.Key.Up,
+        KeyboardKey.Down => Engine.Input.Key.Down,
+        KeyboardKey.Left => Engine.Input.Key.Left,
+        KeyboardKey.Right => Engine.Input.Key.Right,
+        >= KeyboardKey.Kp1 and <= KeyboardKey.Kp9 => (Key)((int)Engine.Input.Key.Numpad1 + code - (int)KeyboardKey.Kp1),
+        _ => Engine.Input.Key.None,
+    };
+
+    /// <summary>Every raylib key code the game has a key for, for reading per-frame state.</summary>
+    public static readonly int[] GameKeyCodes = Enum.GetValues<KeyboardKey>().Select(k => (int)k).Where(k => GameKey(k) != Engine.Input.Key.None).ToArray();
 }
 
 /// <summary>
@@ -25,7 +45,8 @@ public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position
 /// came, however many fall between two frames. The window library itself reports only per-frame state, in
 /// which a press and its release within one frame cancel out; so its input callbacks are hooked where that
 /// can be done (<see cref="GlfwCallbacks"/>), and elsewhere the per-frame state is read as the next best.
-/// The held left button is one finger; F11 is the host's own (fullscreen) and never reaches the game.
+/// The held left button is one finger; keys go to the game as its own keys (<see cref="WindowEvent.GameKey"/>),
+/// with the system's repeat; F11 is the host's own (fullscreen) and never reaches the game.
 /// </summary>
 public sealed class WindowInput
 {
@@ -65,11 +86,14 @@ public sealed class WindowInput
                 case WindowEventKind.KeyDown when e.Key == WindowEvent.F11:
                     fullscreen = true;
                     break;
-                case WindowEventKind.KeyDown when e.Key == WindowEvent.Escape:
-                    input.Enqueue(InputEvent.KeyDown(Key.Escape));
+                case WindowEventKind.KeyDown:
+                    Enqueue(input, InputEventKind.KeyDown, e.Key);
                     break;
-                case WindowEventKind.KeyUp when e.Key == WindowEvent.Escape:
-                    input.Enqueue(InputEvent.KeyUp(Key.Escape));
+                case WindowEventKind.KeyUp:
+                    Enqueue(input, InputEventKind.KeyUp, e.Key);
+                    break;
+                case WindowEventKind.KeyRepeat:
+                    Enqueue(input, InputEventKind.KeyRepeat, e.Key);
                     break;
             }
         }
@@ -81,14 +105,23 @@ public sealed class WindowInput
         return fullscreen;
     }
 
+    private static void Enqueue(InputState input, InputEventKind kind, int code)
+    {
+        if (WindowEvent.GameKey(code) is var key && key != Key.None) input.Enqueue(new InputEvent(kind, Key: key, Touches: 0));
+    }
+
     /// <summary>Without the hook: this frame's button edges and the keys the window library queued.</summary>
     public void PollFrameState()
     {
         var mouse = Raylib.GetMousePosition();
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Deliver(new WindowEvent(WindowEventKind.ButtonDown, mouse));
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Deliver(new WindowEvent(WindowEventKind.ButtonUp, mouse));
-        // The key queue keeps presses shorter than a frame; releases are per-frame state.
+        // The key queue keeps presses shorter than a frame; repeats and releases are per-frame state.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: key));
-        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: WindowEvent.Escape));
+        foreach (var key in WindowEvent.GameKeyCodes)
+        {
+            if (Raylib.IsKeyPressedRepeat((KeyboardKey)key)) Deliver(new WindowEvent(WindowEventKind.KeyRepeat, Key: key));
+            if (Raylib.IsKeyReleased((KeyboardKey)key)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: key));
+        }
     }
 }

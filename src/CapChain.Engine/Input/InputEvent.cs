@@ -9,13 +9,47 @@ public enum InputEventKind : byte
     PointerUp,
     KeyDown,
     KeyUp,
+    /// <summary>A held key typed again, at the rate the system repeats keys (or a held stick at the pad's).</summary>
+    KeyRepeat,
 }
 
-/// <summary>The keys the game listens to; the host maps its keyboard onto these.</summary>
+/// <summary>
+/// The keys the game listens to; the host maps its keyboard and gamepad onto these. New keys go at the end:
+/// recordings store the number.
+/// </summary>
 public enum Key : byte
 {
     None,
     Escape,
+    Enter,
+    Space,
+    Tab,
+    /// <summary>Either shift key; held with <see cref="Tab"/> it steps back.</summary>
+    Shift,
+    Up,
+    Down,
+    Left,
+    Right,
+    /// <summary>The number pad's digits, laid out as the eight directions around 5.</summary>
+    Numpad1,
+    Numpad2,
+    Numpad3,
+    Numpad4,
+    Numpad5,
+    Numpad6,
+    Numpad7,
+    Numpad8,
+    Numpad9,
+    /// <summary>A gamepad's D-pad or left stick pushed one way; pushed on a diagonal, two of them are held.</summary>
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+    /// <summary>The pad's lower face button (confirm).</summary>
+    PadA,
+    /// <summary>The pad's right face button (back).</summary>
+    PadB,
+    PadStart,
 }
 
 /// <summary>
@@ -36,4 +70,6 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent KeyDown(Key key) => new(InputEventKind.KeyDown, Key: key, Touches: 0);
 
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, Key: key, Touches: 0);
+
+    public static InputEvent KeyRepeat(Key key) => new(InputEventKind.KeyRepeat, Key: key, Touches: 0);
 }

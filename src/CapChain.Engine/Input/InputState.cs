@@ -10,8 +10,8 @@ namespace CapChain.Engine.Input;
 /// press and release queued together are one frame's click. <see cref="TouchCount"/> is the number of
 /// fingers on the screen (a held primary mouse button is one); <see cref="PrimaryPressedThisFrame"/> and
 /// <see cref="PrimaryReleasedThisFrame"/> hold for exactly the tick that took the press or release and are
-/// cleared at its end. <see cref="KeyPressed"/> is raised as its key-down is taken, in order with the
-/// pointer. Nothing is ever dropped. Positions are in pixels of the game view, origin top-left.
+/// cleared at its end. <see cref="KeyPressed"/> is raised as a key-down or a key's repeat is taken, and
+/// <see cref="KeyReleased"/> as its key-up is, in order with the pointer. Nothing is ever dropped. Positions are in pixels of the game view, origin top-left.
 /// </summary>
 public sealed class InputState
 {
@@ -31,8 +31,11 @@ public sealed class InputState
 
     public int PendingCount => pending.Count;
 
-    /// <summary>A key went down; raised by the tick that takes the event.</summary>
-    public event Action<Key>? KeyPressed;
+    /// <summary>A key went down, or (second argument true) a held key repeated; raised by the tick that takes the event.</summary>
+    public event Action<Key, bool>? KeyPressed;
+
+    /// <summary>A key came up; raised by the tick that takes the event.</summary>
+    public event Action<Key>? KeyReleased;
 
     public bool IsKeyHeld(Key key) => heldKeys[(int)key];
 
@@ -56,6 +59,13 @@ public sealed class InputState
 
     public void KeyUp(Key key) => Enqueue(InputEvent.KeyUp(key));
 
+    /// <summary>A key pressed and let go, as a tap on it types it once.</summary>
+    public void Tap(Key key)
+    {
+        KeyDown(key);
+        KeyUp(key);
+    }
+
     /// <summary>Takes the next event and applies it to the state; false when none is queued.</summary>
     internal bool TryTake(out InputEvent e)
     {
@@ -78,12 +88,13 @@ public sealed class InputState
                 PrimaryHeld = false;
                 PrimaryReleasedThisFrame = true;
                 break;
-            case InputEventKind.KeyDown when (int)e.Key < heldKeys.Length:
+            case InputEventKind.KeyDown or InputEventKind.KeyRepeat when (int)e.Key < heldKeys.Length && e.Key != Key.None:
                 heldKeys[(int)e.Key] = true;
-                KeyPressed?.Invoke(e.Key);
+                KeyPressed?.Invoke(e.Key, e.Kind == InputEventKind.KeyRepeat);
                 break;
-            case InputEventKind.KeyUp when (int)e.Key < heldKeys.Length:
+            case InputEventKind.KeyUp when (int)e.Key < heldKeys.Length && e.Key != Key.None:
                 heldKeys[(int)e.Key] = false;
+                KeyReleased?.Invoke(e.Key);
                 break;
         }
         return true;

@@ -59,9 +59,9 @@ public sealed class MainScene : IHostedScene
             scene.Installer.InstallBindings(container);
             foreach (var root in roots) container.InjectGameObject(root);
         }
-        world.Input.KeyPressed += key =>
+        world.Input.KeyPressed += (key, repeat) =>
         {
-            if (key == Key.Escape) scene.Back();
+            if (key == Key.Escape && !repeat) scene.Back();
         };
         return scene;
     }

@@ -132,6 +132,28 @@ public sealed class WindowInputTests : IDisposable
         Assert.All(input.Pending, e => Assert.Equal(InputEventKind.PointerMove, e.Kind));
     }
 
+    [Theory]
+    [InlineData(Raylib_cs.KeyboardKey.Enter, Key.Enter)]
+    [InlineData(Raylib_cs.KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(Raylib_cs.KeyboardKey.Space, Key.Space)]
+    [InlineData(Raylib_cs.KeyboardKey.Tab, Key.Tab)]
+    [InlineData(Raylib_cs.KeyboardKey.RightShift, Key.Shift)]
+    [InlineData(Raylib_cs.KeyboardKey.Left, Key.Left)]
+    [InlineData(Raylib_cs.KeyboardKey.Kp1, Key.Numpad1)]
+    [InlineData(Raylib_cs.KeyboardKey.Kp9, Key.Numpad9)]
+    public void A_key_reaches_the_game_as_its_own_key_with_its_repeats(Raylib_cs.KeyboardKey code, Key key)
+    {
+        var input = new InputState();
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: (int)code));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyRepeat, Key: (int)code));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: (int)code));
+
+        window.Pump(input, mouse: new Vector2(float.NaN), Origin);
+
+        Assert.Equal(new[] { InputEvent.KeyDown(key), InputEvent.KeyRepeat(key), InputEvent.KeyUp(key) },
+            input.Pending.Where(e => !e.IsPointer));
+    }
+
     private Vector2 ScreenOf(CapController cap)
     {
         var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);
