@@ -7,10 +7,9 @@ using CapChain.Game.Scene;
 namespace CapChain.Desktop.Cli;
 
 /// <summary>
-/// The executable's command line. Playing is the root command; the designer tools are subcommands
-/// (<see cref="Subcommand"/>). <see cref="TryParse"/> either hands back the options to play with, or says the
-/// process should end: 0 after --help, <see cref="UsageError"/> after a bad option or value, whose message
-/// names the option, or the exit code of the subcommand it ran.
+/// The game's command line: playing and its options (the designer tools are an executable of their own).
+/// <see cref="TryParse"/> either hands back the options to play with, or says the process should end: 0 after
+/// --help, <see cref="UsageError"/> after a bad option or value, whose message names the option.
 /// </summary>
 public static class DesktopCommandLine
 {
@@ -75,31 +74,9 @@ public static class DesktopCommandLine
         command.Options.Add(new HelpOption { Recursive = true });
         // Playing is done by the caller with the options handed back; the action only marks the root as runnable.
         command.SetAction(_ => 0);
-        var context = new CliContext(output, error, contentDirectory ?? DefaultContentDirectory);
-        foreach (var subcommand in Subcommand.All(context))
-        {
-            command.Subcommands.Add(subcommand);
-        }
 
         var result = command.Parse(args);
-        var invocation = new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false };
-        if (result.Action is HelpAction)
-        {
-            return result.Invoke(invocation);
-        }
-        if (result.Errors.Count > 0)
-        {
-            foreach (var fault in result.Errors)
-            {
-                error.WriteLine(fault.Message);
-            }
-            error.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' to see the options.");
-            return UsageError;
-        }
-        if (result.CommandResult.Command != command)
-        {
-            return result.Invoke(invocation);
-        }
+        if (HelpOrFaults(result, output, error) is { } exit) return exit;
 
         options = new DesktopOptions
         {
@@ -113,12 +90,34 @@ public static class DesktopCommandLine
             Uncapped = result.GetValue(uncapped),
             Stats = result.GetValue(stats),
             RecordPath = result.GetValue(record),
-            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? SceneContent.LevelsDirectory(context.ContentDirectory),
+            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? SceneContent.LevelsDirectory(contentDirectory ?? DefaultContentDirectory),
         };
         return null;
     }
 
-    /// <summary>"CapChain levels check", for the hint after a usage error.</summary>
+    /// <summary>
+    /// Runs --help, or prints the faults of a bad command line with a pointer at the right help: the exit code
+    /// when the process should end there, null when <paramref name="result"/> is good to act on.
+    /// </summary>
+    public static int? HelpOrFaults(ParseResult result, TextWriter output, TextWriter error)
+    {
+        if (result.Action is HelpAction)
+        {
+            return result.Invoke(Invocation(output, error));
+        }
+        if (result.Errors.Count == 0) return null;
+        foreach (var fault in result.Errors)
+        {
+            error.WriteLine(fault.Message);
+        }
+        error.WriteLine($"Run '{CommandPath(result.CommandResult)} --help' to see the options.");
+        return UsageError;
+    }
+
+    public static InvocationConfiguration Invocation(TextWriter output, TextWriter error) =>
+        new() { Output = output, Error = error, EnableDefaultExceptionHandler = false };
+
+    /// <summary>"CapChain.Tools levels check", for the hint after a usage error.</summary>
     private static string CommandPath(CommandResult result)
     {
         var names = new List<string>();

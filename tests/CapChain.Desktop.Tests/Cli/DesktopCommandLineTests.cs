@@ -123,31 +123,6 @@ public class DesktopCommandLineTests
         Assert.Contains("Usage:", output.ToString(), StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("levels")]
-    [InlineData("levels check")]
-    [InlineData("levels simulate")]
-    [InlineData("replay")]
-    [InlineData("levels preview")]
-    public void Every_subcommand_has_help_and_help_runs_nothing(string command)
-    {
-        var exit = Parse([.. command.Split(' '), "--help"], out var options);
-
-        Assert.Equal(0, exit);
-        Assert.Contains($"Usage:\n  CapChain {command}", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
-        Assert.Same(DesktopOptions.Default, options);
-    }
-
-    [Fact]
-    public void A_bad_option_of_a_subcommand_names_it_and_points_at_the_subcommand_help()
-    {
-        var exit = Parse(["levels", "check", "--seed", "3"], out _);
-
-        Assert.Equal(DesktopCommandLine.UsageError, exit);
-        Assert.Contains("--seed", error.ToString(), StringComparison.Ordinal);
-        Assert.Contains("Run 'CapChain levels check --help'", error.ToString(), StringComparison.Ordinal);
-    }
-
     [Fact]
     public void Watch_alone_watches_the_shipped_levels()
     {

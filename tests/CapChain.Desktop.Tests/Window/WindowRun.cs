@@ -11,6 +11,9 @@ internal static class WindowRun
 
     public static string Game => Path.Combine(AppContext.BaseDirectory, "CapChain.dll");
 
+    /// <summary>The designer's executable, built beside the game where a test project references it.</summary>
+    public static string Tools => Path.Combine(AppContext.BaseDirectory, "CapChain.Tools.dll");
+
     /// <summary>
     /// Starts the game with <paramref name="gameArguments"/>, waits for its window and a second of frames,
     /// runs the xdotool <paramref name="actions"/> (the window's id is in <c>$window</c>), ends the game with

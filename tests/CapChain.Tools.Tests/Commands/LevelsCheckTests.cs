@@ -1,6 +1,7 @@
+using CapChain.Tools;
 using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Tests.Designer;
+namespace CapChain.Tools.Tests.Commands;
 
 public sealed class LevelsCheckTests : IDisposable
 {
@@ -31,7 +32,7 @@ public sealed class LevelsCheckTests : IDisposable
     }
 
     private int Check(params string[] paths) =>
-        DesktopCommandLine.TryParse(["levels", "check", .. paths], output, error, out _) ?? -1;
+        ToolsCommandLine.Run(["levels", "check", .. paths], output, error);
 
     private string[] Lines => output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 

@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Xunit.Abstractions;
 
-namespace CapChain.Desktop.Tests.Window;
+namespace CapChain.Tools.Tests.Window;
 
 /// <summary>
 /// The renderer keeps a picture of the still board and mends it where meshes leave it. Whatever it keeps,
@@ -55,7 +55,7 @@ public sealed class StillPictureTests(ITestOutputHelper output)
     private static string[] Shots(string xvfb, string directory, string extra)
     {
         Directory.CreateDirectory(directory);
-        var args = $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Game}\" bench --frames 30 --startup-runs 0 " +
+        var args = $"-a -s \"{WindowRun.XvfbScreen}\" dotnet \"{WindowRun.Tools}\" bench --frames 30 --startup-runs 0 " +
                    $"--shots \"{directory}\" --shot-every 10 {extra}";
         var (code, log) = WindowRun.Run(xvfb, args, TimeSpan.FromMinutes(3));
         Assert.True(code == 0, $"the bench {extra} exited with {code}:\n{log}");

@@ -1,8 +1,9 @@
 using System.CommandLine;
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer;
 using CapChain.Game.Scene;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary><c>levels check [FILES|DIR]</c>: the loader's faults and the designer's warnings, one a line.</summary>
 public static class LevelsCheckCommand

@@ -1,6 +1,7 @@
 using System.CommandLine;
+using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>The designer's level tools: <c>levels check</c>, <c>levels simulate</c>, <c>levels preview</c>.</summary>
 public sealed class LevelsCommand : Subcommand

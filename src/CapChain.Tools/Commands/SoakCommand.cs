@@ -1,10 +1,11 @@
 using System.CommandLine;
 using System.Diagnostics;
+using CapChain.Desktop.Cli;
 using CapChain.Engine.Services;
 using CapChain.Game.Bot;
 using CapChain.Game.Scene;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>
 /// <c>soak</c>: the bot plays the shipped levels in turn, each in a fresh scene with its own seed, and every

@@ -2,15 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using CapChain.Desktop.Rendering;
 using CapChain.Desktop.Rendering.Meshes;
 using CapChain.Desktop.Rendering.Shaders;
-using EmblemId = CapChain.Engine.Visuals.EmblemId;
+using CapChain.Desktop.Rendering;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
+using EmblemId = CapChain.Engine.Visuals.EmblemId;
 using Raylib_cs;
 
-namespace CapChain.Desktop.Bench;
+namespace CapChain.Tools.Bench;
 
 /// <summary>
 /// The bench's third baseline: the level's board drawn the plain way, straight through the window

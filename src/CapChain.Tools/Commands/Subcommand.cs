@@ -1,6 +1,7 @@
 using System.CommandLine;
+using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>What a subcommand writes to and reads content from.</summary>
 public sealed record CliContext(TextWriter Output, TextWriter Error, string ContentDirectory);

@@ -1,6 +1,7 @@
 using System.Globalization;
+using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>Level numbers from 1, written 1-22, 5 or 1-5,8.</summary>
 public sealed record LevelRange(IReadOnlyList<int> Numbers)

@@ -1,4 +1,4 @@
-namespace CapChain.Desktop.Designer.Simulation;
+namespace CapChain.Tools.Simulation;
 
 /// <summary>
 /// One level played once by one bot. <see cref="Seed"/> seeds the game's random draws and the bot's own;

@@ -1,8 +1,9 @@
 using System.CommandLine;
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Host;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary><c>replay FILE [--headless]</c>: plays a recorded session back, in the window or without one.</summary>
 public sealed class ReplayCommand : Subcommand

@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
 using Spectre.Console;
 
-namespace CapChain.Desktop.Designer.Simulation;
+namespace CapChain.Tools.Simulation;
 
 /// <summary>The figures of one level for one bot, over all its runs.</summary>
 public sealed record LevelFigures(

@@ -1,6 +1,7 @@
+using CapChain.Tools;
 using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Tests.Cli;
+namespace CapChain.Tools.Tests.Commands;
 
 public sealed class SoakCommandTests
 {
@@ -11,7 +12,7 @@ public sealed class SoakCommandTests
         var error = new StringWriter();
         using var services = ApplicationGate.Enter();
 
-        var code = DesktopCommandLine.TryParse(["soak", "--levels", "3", "--seed", "5"], output, error, out _);
+        var code = ToolsCommandLine.Run(["soak", "--levels", "3", "--seed", "5"], output, error);
 
         Assert.Equal(0, code);
         Assert.Matches(@"^Soak: 3 levels and \d+ frames checked \(\d+ won, \d+ lost\) in [\d.]+ s: 0 breaks, 0 exceptions\.$", output.ToString().Trim());
@@ -22,7 +23,7 @@ public sealed class SoakCommandTests
     {
         var error = new StringWriter();
 
-        var code = DesktopCommandLine.TryParse(["soak", "--levels", "0"], new StringWriter(), error, out _);
+        var code = ToolsCommandLine.Run(["soak", "--levels", "0"], new StringWriter(), error);
 
         Assert.Equal(DesktopCommandLine.UsageError, code);
         Assert.Contains("--levels", error.ToString());

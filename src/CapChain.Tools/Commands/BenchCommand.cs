@@ -1,7 +1,8 @@
 using System.CommandLine;
-using CapChain.Desktop.Bench;
+using CapChain.Desktop.Cli;
+using CapChain.Tools.Bench;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary><c>bench</c>: plays a scripted sequence in a real window and prints frame times per phase beside a blank window's and a plain scene's.</summary>
 public sealed class BenchCommand : Subcommand

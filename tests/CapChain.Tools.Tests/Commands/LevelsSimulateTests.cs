@@ -1,7 +1,8 @@
+using CapChain.Tools;
 using System.Text.Json;
 using CapChain.Desktop.Cli;
 
-namespace CapChain.Desktop.Tests.Designer;
+namespace CapChain.Tools.Tests.Commands;
 
 /// <summary>The simulator through its command line, on the worker processes it starts.</summary>
 public sealed class LevelsSimulateTests : IDisposable
@@ -14,7 +15,7 @@ public sealed class LevelsSimulateTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        var exit = DesktopCommandLine.TryParse(["levels", "simulate", .. args], output, error, out _) ?? -1;
+        var exit = ToolsCommandLine.Run(["levels", "simulate", .. args], output, error);
         return (exit, output.ToString(), error.ToString());
     }
 

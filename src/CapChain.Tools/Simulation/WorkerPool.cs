@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
 
-namespace CapChain.Desktop.Designer.Simulation;
+namespace CapChain.Tools.Simulation;
 
 /// <summary>
 /// Plays jobs on worker processes of this same executable (its hidden worker subcommand), one job at a time

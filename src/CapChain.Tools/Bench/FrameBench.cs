@@ -4,14 +4,14 @@ using System.Numerics;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Host;
 using CapChain.Desktop.Rendering;
-using CapChain.Engine;
 using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
+using CapChain.Engine;
 using CapChain.Game.Bot;
 using CapChain.Game.Scene;
 using Raylib_cs;
 
-namespace CapChain.Desktop.Bench;
+namespace CapChain.Tools.Bench;
 
 /// <summary>
 /// Frame times of the whole game (input, tick, drawing, presenting) in a real window, uncapped, phase by

@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Diagnostics;
-using CapChain.Desktop.Designer.Simulation;
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer;
 using CapChain.Game.Bot;
 using CapChain.Game.Scene;
+using CapChain.Tools.Simulation;
 using Spectre.Console;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>
 /// <c>levels simulate</c>: bots play each level many times on the real scene, one worker process per core,

@@ -1,20 +1,14 @@
+using CapChain.Tools;
 using System.Numerics;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Host;
-using CapChain.Engine;
 using CapChain.Engine.Services;
+using CapChain.Engine;
 using CapChain.Game.Bot;
 using CapChain.Game.Scene;
 
-namespace CapChain.Desktop.Tests.Designer;
-
-/// <summary>The game's class-wide state (services, saved record): tests that run a scene in this process run alone.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
-{
-    public const string Name = "Game statics";
-}
+namespace CapChain.Tools.Tests.Commands;
 
 /// <summary>
 /// A session recorded as the window records one (every input event queued before its tick, every step,
@@ -93,7 +87,7 @@ public sealed class ReplayTests : IDisposable
     private static (int Exit, string Output) Replay(string file)
     {
         var output = new StringWriter();
-        var exit = DesktopCommandLine.TryParse(["replay", file, "--headless"], output, new StringWriter(), out _) ?? -1;
+        var exit = ToolsCommandLine.Run(["replay", file, "--headless"], output, new StringWriter());
         return (exit, output.ToString());
     }
 
@@ -117,13 +111,13 @@ public sealed class ReplayTests : IDisposable
     [SkippableFact]
     public void A_recorded_game_replays_in_the_window_to_the_same_digest_and_result()
     {
-        var xvfb = CapChain.Desktop.Tests.Window.WindowRun.FindOnPath("xvfb-run");
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
         Skip.If(xvfb is null, "xvfb-run is not installed");
         // One move and the start of its fall: software drawing under the virtual display is slow.
         var (file, result, digest) = Record(1, 3, 1, tail: 20);
 
-        var (code, log) = CapChain.Desktop.Tests.Window.WindowRun.UnderXvfb(xvfb!,
-            $"dotnet \"{CapChain.Desktop.Tests.Window.WindowRun.Game}\" replay \"{file}\"",
+        var (code, log) = WindowRun.UnderXvfb(xvfb!,
+            $"dotnet \"{WindowRun.Tools}\" replay \"{file}\"",
             TimeSpan.FromMinutes(3));
 
         Assert.True(code == 0, log);
@@ -161,7 +155,7 @@ public sealed class ReplayTests : IDisposable
         File.WriteAllText(path, text);
         var error = new StringWriter();
 
-        var exit = DesktopCommandLine.TryParse(["replay", path, "--headless"], new StringWriter(), error, out _);
+        var exit = ToolsCommandLine.Run(["replay", path, "--headless"], new StringWriter(), error);
 
         Assert.Equal(1, exit);
         Assert.Contains(path, error.ToString(), StringComparison.Ordinal);

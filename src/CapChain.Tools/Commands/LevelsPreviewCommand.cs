@@ -1,11 +1,12 @@
 using System.CommandLine;
 using System.Numerics;
-using CapChain.Desktop.Designer;
+using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer.Replay;
+using CapChain.Desktop.Designer;
 using CapChain.Desktop.Host;
 using CapChain.Game.Scene;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary><c>levels preview N --out FILE.png [--seed S]</c>: the level's opening board, HUD included, by the real renderer.</summary>
 public static class LevelsPreviewCommand

@@ -1,6 +1,6 @@
 using ScottPlot;
 
-namespace CapChain.Desktop.Designer.Simulation;
+namespace CapChain.Tools.Simulation;
 
 /// <summary>The win rate of every level, one line per bot, as a PNG chart.</summary>
 public static class DifficultyPlot

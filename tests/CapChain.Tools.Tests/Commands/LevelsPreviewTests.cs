@@ -1,8 +1,9 @@
+using CapChain.Tools;
 using CapChain.Desktop.Tests.Window;
 using Raylib_cs;
 using Xunit.Abstractions;
 
-namespace CapChain.Desktop.Tests.Designer;
+namespace CapChain.Tools.Tests.Commands;
 
 public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
         Skip.If(xvfb is null, "xvfb-run is not installed");
         var png = Path.Combine(folder, "level2.png");
 
-        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Game}\" levels preview 2 --out \"{png}\" --seed 7",
+        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" levels preview 2 --out \"{png}\" --seed 7",
             TimeSpan.FromMinutes(2));
 
         Assert.True(code == 0, log);
@@ -43,7 +44,7 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
     {
         var error = new StringWriter();
 
-        var exit = CapChain.Desktop.Cli.DesktopCommandLine.TryParse(args, new StringWriter(), error, out _);
+        var exit = ToolsCommandLine.Run(args, new StringWriter(), error);
 
         Assert.Equal(2, exit);
         Assert.Contains(message, error.ToString(), StringComparison.Ordinal);

@@ -1,8 +1,9 @@
 using System.CommandLine;
-using CapChain.Desktop.Designer.Simulation;
+using CapChain.Desktop.Cli;
 using CapChain.Game.Scene;
+using CapChain.Tools.Simulation;
 
-namespace CapChain.Desktop.Cli;
+namespace CapChain.Tools.Commands;
 
 /// <summary>The hidden worker of <c>levels simulate</c>: jobs in on standard input, results out on standard output.</summary>
 public sealed class SimulateWorkerCommand : Subcommand

@@ -1,7 +1,7 @@
 using CapChain.Game.Bot;
 using CapChain.Game.Level;
 
-namespace CapChain.Desktop.Designer.Simulation;
+namespace CapChain.Tools.Simulation;
 
 /// <summary>Plays one job on the real scene with the named bot, stepping the game's own frame time.</summary>
 public static class LevelRunner

@@ -1,0 +1,53 @@
+using CapChain.Desktop.Cli;
+using CapChain.Tools;
+
+namespace CapChain.Tools.Tests.Commands;
+
+public class ToolsCommandLineTests
+{
+    private readonly StringWriter output = new();
+    private readonly StringWriter error = new();
+
+    private int Run(params string[] args) => ToolsCommandLine.Run(args, output, error);
+
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("levels check")]
+    [InlineData("levels simulate")]
+    [InlineData("levels preview")]
+    [InlineData("replay")]
+    [InlineData("soak")]
+    [InlineData("bench")]
+    public void Every_tool_has_help_and_help_runs_nothing(string command)
+    {
+        var exit = Run([.. command.Split(' '), "--help"]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains($"Usage:\n  CapChain.Tools {command}", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_bad_option_of_a_tool_names_it_and_points_at_the_tool_help()
+    {
+        var exit = Run("levels", "check", "--seed", "3");
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+        Assert.Contains("--seed", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Run 'CapChain.Tools levels check --help'", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void No_tool_named_is_a_usage_error_that_points_at_the_list()
+    {
+        Assert.Equal(DesktopCommandLine.UsageError, Run());
+        Assert.Contains("CapChain.Tools --help", error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_game_has_no_designer_commands()
+    {
+        var exit = DesktopCommandLine.TryParse(["levels", "check"], output, error, out _);
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+    }
+}

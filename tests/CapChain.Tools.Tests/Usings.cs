@@ -1,0 +1,2 @@
+global using CapChain.Desktop.Tests;
+global using CapChain.Desktop.Tests.Window;
