@@ -1,3 +1,4 @@
+using CapChain.Engine.Services;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Host;
 
@@ -12,7 +13,7 @@ internal static class Program
         string dataDirectory;
         try
         {
-            dataDirectory = DataDirectoryPath.Resolve(options, Environment.GetEnvironmentVariable);
+            dataDirectory = DataDirectoryPath.Resolve(options, Environment.GetEnvironmentVariable, DataDirectoryPath.CurrentOs);
         }
         catch (InvalidOperationException e)
         {
@@ -20,6 +21,11 @@ internal static class Program
             return DesktopCommandLine.UsageError;
         }
 
+        if (options.DataDirectory is null)
+        {
+            FormerSavePlace.MoveOnce(DataDirectoryPath.FormerPlace(Environment.GetEnvironmentVariable, DataDirectoryPath.CurrentOs),
+                dataDirectory, new ConsoleLog());
+        }
         return DesktopHost.Run(options, DesktopCommandLine.DefaultContentDirectory, dataDirectory, Console.Out, Console.Error);
     }
 }

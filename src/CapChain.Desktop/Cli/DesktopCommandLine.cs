@@ -29,7 +29,7 @@ public static class DesktopCommandLine
     {
         options = DesktopOptions.Default;
         var dataDir = CliOptions.Path("--data-dir", "DIR",
-            "Folder for the save file (default: $XDG_DATA_HOME/CapChain, else ~/.local/share/CapChain)");
+            $"Folder for the save file (default: {DataDirectoryPath.Describe(DataDirectoryPath.CurrentOs)})");
         var window = new Option<WindowSize?>("--window")
         {
             HelpName = "WxH",
