@@ -146,6 +146,78 @@ public sealed class FileDataDirectoryTests : IDisposable
         Assert.Throws<IOException>(() => DirectoryFlush.Flush(Path.Combine(dataDir, "missing")));
     }
 
+    [Fact]
+    public void A_save_that_is_a_link_is_written_through_to_its_target_and_stays_a_link()
+    {
+        var elsewhere = Path.Combine(root, "synced", "GameModel");
+        Directory.CreateDirectory(Path.GetDirectoryName(elsewhere)!);
+        File.WriteAllText(elsewhere, Previous);
+        Directory.CreateDirectory(dataDir);
+        File.CreateSymbolicLink(file, Path.Combine("..", "..", "synced", "GameModel"));
+        var dir = new FileDataDirectory(dataDir);
+
+        dir.WriteAllText(file, Next);
+        dir.WriteAllText(file, Next + " ");
+
+        Assert.NotNull(new FileInfo(file).LinkTarget);
+        Assert.Equal(Next + " ", File.ReadAllText(elsewhere));
+        Assert.Equal(Next + " ", dir.ReadAllText(file));
+        Assert.Equal(new[] { "GameModel" }, Directory.GetFiles(Path.GetDirectoryName(elsewhere)!).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("device")]
+    public async Task A_save_that_is_no_regular_file_is_refused_at_once_instead_of_read(string what)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dataDir);
+        switch (what)
+        {
+            case "fifo": SpecialFiles.MakeFifo(file); break;
+            case "folder": Directory.CreateDirectory(file); break;
+            default: File.CreateSymbolicLink(file, "/dev/zero"); break;
+        }
+        var dir = new FileDataDirectory(dataDir);
+
+        var read = Task.Run(() => Record.Exception(() => dir.ReadAllText(file)));
+
+        // A read that waits on the file fails here instead of hanging the tests.
+        var error = Assert.IsType<IOException>(await read.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Contains(file, error.Message);
+        Assert.Contains("not a file", error.Message);
+    }
+
+    [Fact]
+    public void A_second_lock_on_the_folder_is_refused_as_held_elsewhere_until_the_first_goes()
+    {
+        using (var first = DataFolderLock.TryTake(dataDir, out var firstHeld))
+        {
+            Assert.NotNull(first);
+            Assert.False(firstHeld);
+
+            Assert.Null(DataFolderLock.TryTake(dataDir, out var secondHeld));
+            Assert.True(secondHeld);
+        }
+
+        using var again = DataFolderLock.TryTake(dataDir, out var againHeld);
+        Assert.NotNull(again);
+        Assert.False(againHeld);
+    }
+
     private string[] FileNames() =>
         Directory.GetFiles(dataDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
+}
+
+/// <summary>Makes the files a hostile folder holds: a FIFO (no .NET call makes one).</summary>
+internal static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 }

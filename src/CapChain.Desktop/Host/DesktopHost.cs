@@ -70,9 +70,9 @@ internal static class DesktopHost
         }
         using var play = started;
         using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
-        Action<int, int>? showMessage = watcher is null ? null : (width, height) =>
+        Action<int, int>? showMessage = watcher is null && play.Notice is null ? null : (width, height) =>
         {
-            if (watcher.Message is { } message) MessageOverlay.Draw(message, width, height);
+            if ((watcher?.Message ?? play.Notice) is { } message) MessageOverlay.Draw(message, width, height);
         };
         Raylib.SetExitKey(KeyboardKey.Null);
         // A quarter of the reference resolution: the HUD's smallest text is still 12 pixels high there.
@@ -163,12 +163,13 @@ internal static class DesktopHost
 
     /// <summary>What a run plays with besides the window: the sound, the services and the scene they start.</summary>
     private sealed record Play(RaylibAudioOutput Audio, ResultSdk Results, RecordingStart? RecordingStart, InputReplayer? Replayer,
-        SceneRunner Scenes) : IDisposable
+        SceneRunner Scenes, DataFolderLock? Lock, string? Notice) : IDisposable
     {
         public void Dispose()
         {
             Scenes.Dispose();
             Audio.Dispose();
+            Lock?.Dispose();
         }
     }
 
@@ -180,7 +181,9 @@ internal static class DesktopHost
         // A recording needs its seed; a replay plays on its recorded save, in memory, never on the player's.
         var seed = replay?.Start.Seed ?? options.Seed ?? (options.RecordPath is null ? null : Random.Shared.Next());
         var level = replay is null ? options.Level : replay.Start.Level;
-        var data = replay is null ? DataDirectoryFor(options.Level, dataDirectory) : ReplaySession.DataOf(replay);
+        var (data, folderLock, notice) = replay is null
+            ? DataDirectoryFor(options.Level, dataDirectory, log)
+            : (ReplaySession.DataOf(replay), null, null);
         var results = new ResultSdk(new OfflinePublisherSdk());
         var recordingStart = options.RecordPath is null
             ? null
@@ -196,7 +199,7 @@ internal static class DesktopHost
             audio));
 
         // --level goes straight to the game; otherwise the game opens on its title.
-        return new Play(audio, results, recordingStart, replayer, new SceneRunner(content, level, log));
+        return new Play(audio, results, recordingStart, replayer, new SceneRunner(content, level, log), folderLock, notice);
     }
 
     /// <summary>
@@ -219,10 +222,20 @@ internal static class DesktopHost
         return (new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds }, levels);
     }
 
-    /// <summary>A designer's run at a chosen level plays on a copy of the save, so the real one stays as it was.</summary>
-    private static IDataDirectory DataDirectoryFor(int? level, string dataDirectory)
+    /// <summary>
+    /// The save folder of a run, and the lock that makes it this copy's. A designer's run at a chosen level
+    /// plays on a copy of the save, so the real one stays as it was, and needs no lock. A second copy of
+    /// the game on a folder that another one holds plays on a copy too, and says so: two copies that both
+    /// saved would write over each other's progress.
+    /// </summary>
+    internal static (IDataDirectory Data, DataFolderLock? Lock, string? Notice) DataDirectoryFor(int? level, string dataDirectory, ILog log)
     {
         var disk = new FileDataDirectory(dataDirectory);
-        return level is null ? disk : new SaveCopyDirectory(disk);
+        if (level is not null) return (new SaveCopyDirectory(disk), null, null);
+        var folderLock = DataFolderLock.TryTake(dataDirectory, out var heldElsewhere);
+        if (!heldElsewhere) return (disk, folderLock, null);
+        var notice = $"Another copy of the game is playing on {dataDirectory}: this one plays without saving.";
+        log.Error(notice);
+        return (new SaveCopyDirectory(disk), null, notice);
     }
 }

@@ -11,11 +11,15 @@ namespace CapChain.Engine.Services;
 /// so a power loss right after a save cannot bring the old file back. The directory is made on the first
 /// write. Temporary files that an earlier run left behind when it was killed mid-save (".NAME.PID.tmp" of
 /// a process that no longer runs) are removed the first time a file is used. Text is UTF-8 without a
-/// byte-order mark.
+/// byte-order mark. A save that is a link is written through to the file it names, so the link stays; only
+/// regular files are read, and no more than <see cref="MaxReadBytes"/> of one.
 /// </summary>
 public sealed class FileDataDirectory : IDataDirectory
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The most any file of the folder is read; a reader that wants less checks <see cref="SizeOf"/> first.</summary>
+    public const long MaxReadBytes = 1024 * 1024;
 
     public FileDataDirectory(string root) => Root = root;
 
@@ -40,11 +44,12 @@ public sealed class FileDataDirectory : IDataDirectory
     public string ReadAllText(string path)
     {
         SweepOnce(path);
-        return File.ReadAllText(path, Utf8NoBom);
+        return RegularFile.ReadText(path, MaxReadBytes);
     }
 
     public void WriteAllText(string path, string text)
     {
+        path = Target(path);
         SweepOnce(path);
         var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
@@ -72,6 +77,20 @@ public sealed class FileDataDirectory : IDataDirectory
         }
         catch (IOException)
         {
+        }
+    }
+
+    /// <summary>The file a link names, through every link; the path itself when it is no link.</summary>
+    private static string Target(string path)
+    {
+        try
+        {
+            return new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? path;
+        }
+        catch (IOException)
+        {
+            // A loop of links: the rename replaces the link, as it would a damaged file.
+            return path;
         }
     }
 

@@ -6,8 +6,8 @@ namespace CapChain.Game.Core;
 /// <summary>
 /// Damage that still parses: a save whose keys do not match the record's fields. A flipped byte in a key
 /// name would otherwise load as the default value without a word, and the next save would write that
-/// default over the player's progress. So such a document is logged naming the unknown and the missing
-/// keys, and, while a known key is missing beside an unknown one, kept aside once as NAME.damaged, where
+/// default over the player's progress. So such a document, and one that only lacks keys, is logged naming
+/// the unknown and the missing keys, and, while a known key is missing beside an unknown one, kept aside once as NAME.damaged, where
 /// the progress can be recovered by hand. Duplicate keys are logged too.
 /// </summary>
 internal static class SaveDocumentCheck
@@ -35,8 +35,8 @@ internal static class SaveDocumentCheck
         {
             Application.Log.Error($"Save file {path}: duplicate keys {Names(duplicates)}; the last value of each is used");
         }
-        var noneKnown = missing.Count == known.Count;
-        if (!noneKnown && (unknown.Count == 0 || missing.Count == 0)) return;
+        // Extra keys lose nothing; a missing one (the level index, say) would take its default without a word.
+        if (missing.Count == 0) return;
 
         var kept = unknown.Count > 0 && missing.Count > 0 && KeepAside(path, text);
         Application.Log.Error($"Save file {path} is damaged: unknown keys {Names(unknown)}; missing keys {Names(missing)}; " +

@@ -31,6 +31,19 @@ public static class LevelFile
 
     public const int MaxTargetsPerWave = 3;
 
+    /// <summary>The largest weight of one kind. Weights are odds between kinds; a thousand to one is odds enough.</summary>
+    public const int MaxWeight = 1000;
+
+    /// <summary>
+    /// The smallest share of all the weights that the caps must carry together. Below it most drawn cells
+    /// hold boxes or bombs, a cap rarely has one of its kind among its neighbours, and refills soon leave a
+    /// board on which no chain can be made, where the level can be neither won nor lost.
+    /// </summary>
+    public const float MinCapShare = 0.5f;
+
+    /// <summary>The largest level file read: a level of the largest board is a few kilobytes.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>Shape: a marked cell, part of the board.</summary>
     public const char Marked = '#';
 

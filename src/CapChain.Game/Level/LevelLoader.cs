@@ -72,7 +72,7 @@ public sealed class LevelLoader
             var name = Path.GetFileName(path);
             try
             {
-                files.Add((name, File.ReadAllText(path), null));
+                files.Add((name, ReadFile(path), null));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -99,6 +99,14 @@ public sealed class LevelLoader
             errors.Add(LevelError.At(directory, "", "no level file (*.json) in the levels directory"));
         return new LevelLoadResult(levels, errors);
     }
+
+    /// <summary>
+    /// The text of one level file: a regular file (a FIFO would wait, a device never end) of at most
+    /// <see cref="LevelFile.MaxFileBytes"/>.
+    /// </summary>
+    /// <exception cref="IOException">Not such a file, or not readable; the message says why.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file may not be read.</exception>
+    public static string ReadFile(string path) => RegularFile.ReadText(path, LevelFile.MaxFileBytes);
 
     /// <summary>Loads level documents given as (file name, text), in the order given.</summary>
     public LevelLoadResult LoadFiles(IEnumerable<(string Name, string Text)> files)
@@ -419,14 +427,19 @@ public sealed class LevelLoader
 
                 var weight = value.GetDouble();
                 if (weight < 0) Fault(field, where, $"weight must be 0 or more, found {value.GetRawText()}");
-                else if (!float.IsFinite((float)weight) || !float.IsFinite(total + (float)weight))
-                    Fault(field, where, $"weight {value.GetRawText()} is too large");
+                else if (!(weight <= LevelFile.MaxWeight))
+                    Fault(field, where, $"weight must be at most {LevelFile.MaxWeight}, found {value.GetRawText()}");
                 else total += (float)weight;
                 result.Add(new WeightedItem { type = kind, weight = (float)weight });
             }
 
             if (Errors.Count == faults && !result.Any(item => item.weight > 0))
                 Fault(field, "needs at least one kind of weight above 0");
+            var caps = result.Where(item => item.type.IsCap()).Sum(item => item.weight);
+            if (Errors.Count == faults && caps < LevelFile.MinCapShare * total)
+                Fault(field, string.Create(CultureInfo.InvariantCulture,
+                    $"the cap kinds carry {caps:0.###} of the {total:0.###} weight ({caps / total:0%}); they must carry at least " +
+                    $"{LevelFile.MinCapShare:0%}, or most drawn cells hold boxes and bombs and the refills soon leave no chain to make"));
             return Errors.Count == faults ? result : null;
         }
 

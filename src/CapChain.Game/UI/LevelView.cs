@@ -113,7 +113,7 @@ public sealed class LevelView : Behaviour
     private void ShowShuffleNotice() => banner?.Show(ShuffleNotice);
 
     /// <summary>The label of a saved level index: index 0 is "Level 1".</summary>
-    public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", levelIndex + 1);
+    public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", (long)levelIndex + 1);
 
     private void RemoveBoxesOnStart()
     {

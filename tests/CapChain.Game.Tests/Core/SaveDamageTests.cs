@@ -20,6 +20,9 @@ public sealed class SaveDamageTests
         { FlippedLevelKey, "unknown keys currentlevelIndez; missing keys currentlevelIndex", true },
         { """{"isSoundOn":false,"colour":3}""", "unknown keys colour; missing keys softCurrencyAmount, hardCurrencyAmount, currentlevelIndex, isMusicOn, isVibroOn", true },
         { "{}", "unknown keys none; missing keys softCurrencyAmount, hardCurrencyAmount, currentlevelIndex, isSoundOn, isMusicOn, isVibroOn", false },
+        // Only the level index gone: nothing to keep aside, but the player starts over and the log says why.
+        { """{"softCurrencyAmount":0,"hardCurrencyAmount":0,"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""", "unknown keys none; missing keys currentlevelIndex", false },
+        { """{"currentlevelIndex":4}""", "unknown keys none; missing keys softCurrencyAmount, hardCurrencyAmount, isSoundOn, isMusicOn, isVibroOn", false },
     };
 
     [Theory]
@@ -57,10 +60,9 @@ public sealed class SaveDamageTests
     }
 
     [Theory]
-    // A save of an older or newer build: some keys missing or extra, but not both. Nothing to say.
-    [InlineData("""{"currentlevelIndex":4}""")]
+    // A save of a newer build: extra keys lose nothing. Nothing to say.
     [InlineData("""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":4,"isSoundOn":true,"isMusicOn":true,"isVibroOn":true,"stars":[3]}""")]
-    public void A_document_with_only_missing_or_only_extra_keys_loads_quietly(string text)
+    public void A_document_with_only_extra_keys_loads_quietly(string text)
     {
         var game = TestGame.Start(Levels(), before: SaveFile.Holding(text));
 

@@ -116,6 +116,15 @@ public sealed class LevelHudTests
     }
 
     [Fact]
+    public void The_last_level_index_a_save_can_hold_is_shown_without_wrapping()
+    {
+        var game = TestGame.Start(Enumerable.Repeat(Level(FantaAndAll, moves: 7), 8).ToArray(),
+            before: SaveFile.Holding(SaveFile.WithIndex(int.MaxValue)));
+
+        Assert.Equal("Level 2147483648", game.Scene.LevelView.levelIndexText!.Text);
+    }
+
+    [Fact]
     public void Two_caps_of_a_kind_with_a_box_jump_into_its_slots_and_are_counted()
     {
         var game = Session.Start(Level(FantaAndAll));

@@ -25,12 +25,24 @@ public sealed class LevelBoardCheckTests
         // Cells that can hold caps, none next to another: no chain ever.
         { Document(shape: Rows("#"), layout: Rows("*")), "layout row 1, column 1: no cap at level start stands next to another one" },
         { Document(shape: Rows("#.#", "...", "#.#"), layout: Rows("F.*", "...", "*.*")), "layout row 1, column 1: no cap at level start stands next to another one" },
-        { Document(shape: Rows("##", "##"), layout: Rows("F1", "2*"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), "layout row 1, column 1: no cap at level start stands next to another one" },
-        { Document(shape: Rows("##"), layout: Rows("12"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), "layout: holds no cap at level start" },
+        { Document(shape: Rows("##", "##"), layout: Rows("F1", "21"), waves: CanWave, weights: BoxesAndCaps), "layout row 1, column 1: no cap at level start stands next to another one" },
+        { Document(shape: Rows("##"), layout: Rows("12"), waves: CanWave, weights: BoxesAndCaps), "layout: holds no cap at level start" },
         // Diagonals count, and a placed cap needs no weight of its own kind.
         { Document(shape: Rows("#.", ".#"), layout: Rows("F.", ".*")), null },
-        { Document(shape: Rows("##"), layout: Rows("FP"), waves: CanWave, weights: """{"WoodenBox_X1": 1}"""), null },
+        { Document(shape: Rows("##"), layout: Rows("FP"), waves: CanWave, weights: BoxesAndCaps), null },
+
+        // Weights beyond the largest, or that leave the caps under half of the draw: the board soon holds
+        // only boxes or bombs.
+        { Document(weights: """{"fantaCap": 1, "colaCap": 1, "WoodenBox_X1": 2147483648}"""), "weights, WoodenBox_X1: weight must be at most 1000, found 2147483648" },
+        { Document(weights: """{"fantaCap": 1, "colaCap": 1, "WoodenBox_X1": 3e38}"""), "weights, WoodenBox_X1: weight must be at most 1000, found 3e38" },
+        { Document(weights: """{"fantaCap": 1, "colaCap": 1, "bomb": 100000}"""), "weights, bomb: weight must be at most 1000, found 100000" },
+        { Document(weights: """{"fantaCap": 1, "colaCap": 1, "bomb": 1000}"""), "weights: the cap kinds carry 2 of the 1002 weight (0%); they must carry at least 50%" },
+        { Document(weights: """{"fantaCap": 1, "colaCap": 1, "WoodenBox_X1": 1.5, "bomb": 1}"""), "weights: the cap kinds carry 2 of the 4.5 weight (44%)" },
+        { Document(weights: """{"WoodenBox_X1": 1}"""), "weights: the cap kinds carry 0 of the 1 weight (0%)" },
+        { Document(weights: """{"fantaCap": 1000, "WoodenBox_X1": 1000}"""), null },
     };
+
+    private const string BoxesAndCaps = """{"WoodenBox_X1": 1, "fantaCap": 1}""";
 
     [Theory]
     [MemberData(nameof(Boards))]

@@ -87,7 +87,7 @@ public class LevelLoaderErrorTests
         { Document(weights: "{\"fantaCap\": 1, \"colaCap\": -1}"), "weights, colaCap: weight must be 0 or more, found -1" },
         { Document(weights: "{\"fantaCap\": 1, \"colaCap\": \"1\"}"), "weights, colaCap: weight must be a number, found the string \"1\"" },
         { Document(weights: "{\"fantaCap\": 1, \"fantaCap\": 2}"), "weights, fantaCap: kind given twice" },
-        { Document(weights: "{\"fantaCap\": 1e300}"), "weights, fantaCap: weight 1e300 is too large" },
+        { Document(weights: "{\"fantaCap\": 1e300}"), "weights, fantaCap: weight must be at most 1000, found 1e300" },
 
         // shape.
         { Document(shape: null), "shape: missing field" },

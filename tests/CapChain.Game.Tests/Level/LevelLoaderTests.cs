@@ -1,6 +1,7 @@
 using CapChain.Engine.Services;
 using CapChain.Game.Level;
 using CapChain.Game.Playfield;
+using CapChain.Game.Tests.Support;
 using static CapChain.Game.Tests.Level.LevelFixtures;
 
 namespace CapChain.Game.Tests.Level;
@@ -135,6 +136,30 @@ public sealed class LevelLoaderTests : IDisposable
         Assert.Contains("levels directory not readable", Assert.Single(missing.Errors).ToString(), StringComparison.Ordinal);
         Assert.Empty(empty.Levels);
         Assert.Contains("no level file", Assert.Single(empty.Errors).ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Special_files_and_files_over_a_megabyte_are_skipped_as_not_readable_without_being_read()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Write("01-good.json", Document());
+        SpecialFiles.MakeFifo(Path.Combine(directory, "02-fifo.json"));
+        File.CreateSymbolicLink(Path.Combine(directory, "03-zero.json"), "/dev/zero");
+        Directory.CreateDirectory(Path.Combine(directory, "04-folder.json"));
+        File.CreateSymbolicLink(Path.Combine(directory, "05-folder-link.json"), Path.Combine(directory, "04-folder.json"));
+        // A valid level, padded past the cap.
+        Write("06-huge.json", Document(extra: "\"note\": \"" + new string('x', LevelFile.MaxFileBytes) + "\""));
+        Write("07-good.json", Document());
+
+        // A read that waits on the FIFO or reads /dev/zero fails here instead of hanging the tests.
+        var result = await Task.Run(() => Loader().LoadDirectory(directory)).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(new[] { "01-good.json", "07-good.json" }, result.Levels.Select(l => l.name));
+        var faults = result.Errors.ToDictionary(e => e.File, e => e.ToString());
+        Assert.Contains("file not readable", faults["02-fifo.json"], StringComparison.Ordinal);
+        Assert.Contains("is a FIFO", faults["02-fifo.json"], StringComparison.Ordinal);
+        Assert.Contains("is a device", faults["03-zero.json"], StringComparison.Ordinal);
+        Assert.Contains("larger than the 1 MB", faults["06-huge.json"], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -19,14 +19,19 @@ public sealed class RedrawTests
         { """{"pepsiCap": 1, "fantaCap": 1, "spriteCap": 1, "redBullCap": 1, "colaCap": 1}""", 1 },
         { """{"pepsiCap": 1, "fantaCap": 1, "spriteCap": 1, "redBullCap": 1, "colaCap": 1}""", 2 },
         // Weights that draw no cap at all: the first cap's kind serves for both.
-        { """{"WoodenBox_X1": 1}""", 1 },
+        { BoxesOnly, 1 },
     };
+
+    // The loader refuses weights that draw no cap; a level made in code can still carry them.
+    private const string BoxesOnly = "boxes only";
 
     [Theory]
     [MemberData(nameof(Weights))]
     public void Two_touching_caps_are_drawn_anew_and_the_player_can_chain_them(string weights, int seed)
     {
-        var level = Fixture.Level(FiveKinds, weights: weights, waves: """[[{"target": "coronaCan", "amount": 1}]]""");
+        var waves = """[[{"target": "coronaCan", "amount": 1}]]""";
+        var level = weights == BoxesOnly ? Fixture.Level(FiveKinds, waves: waves) : Fixture.Level(FiveKinds, weights: weights, waves: waves);
+        if (weights == BoxesOnly) level.tilesWeights = [new WeightedItem { type = GameplayElementType.WoodenBox_X1, weight = 1 }];
         var game = TestGame.Start(OrdinaryLevel.List(level), seed, before: OrdinaryLevel.Save);
 
         game.StepUntil(() => game.Scene.GameController.isCanMakeTurn, 1f, "the board opening");

@@ -62,6 +62,7 @@ public sealed class MainMenuTests
     [InlineData(null, "Level 1")]
     [InlineData(4, "Level 5")]
     [InlineData(30, "Level 31")]
+    [InlineData(int.MaxValue, "Level 2147483648")]
     public void The_title_shows_the_level_that_play_will_start(int? savedIndex, string label)
     {
         var title = Open(savedIndex is { } i ? SaveFile.WithIndex(i) : null);

@@ -1,0 +1,65 @@
+using CapChain.Engine.Services;
+
+namespace CapChain.Desktop.Cli;
+
+/// <summary>
+/// The files a command writes (a recording, a screenshot, figures, a chart), checked before any work starts,
+/// so a run never ends by losing what it computed for want of a place to put it: each must be a regular file
+/// or not there yet (a folder, a FIFO or a device is refused), writable, and outside the data folder, where
+/// it could replace the save. A fault is one line naming the option and the file.
+/// </summary>
+public static class OutputFile
+{
+    /// <summary>Null when <paramref name="path"/> can be written; else the one line that says why not.</summary>
+    /// <param name="dataFolder">The save's folder, or null when the command has none.</param>
+    public static string? Check(string option, string path, string? dataFolder)
+    {
+        if (Refusal(option, path, dataFolder) is { } refused) return refused;
+        var existed = File.Exists(path);
+        try
+        {
+            MakeFolder(path);
+            // Opened without emptying it: the file keeps what it holds until the command writes it.
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return CannotWrite(option, path, e);
+        }
+    }
+
+    /// <summary>Opens <paramref name="path"/> to be written from its start, after the checks of <see cref="Check"/>.</summary>
+    /// <exception cref="IOException">The file cannot be written; the message is the one line to show.</exception>
+    public static FileStream Create(string option, string path, string? dataFolder)
+    {
+        if (Refusal(option, path, dataFolder) is { } refused) throw new IOException(refused);
+        try
+        {
+            MakeFolder(path);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(CannotWrite(option, path, e), e);
+        }
+    }
+
+    private static string? Refusal(string option, string path, string? dataFolder)
+    {
+        if (RegularFile.WhyNotWritable(path) is { } why) return $"{option}: {path} {why}.";
+        if (dataFolder is not null && RegularFile.IsInside(path, dataFolder))
+            return $"{option}: {path} is in the data folder {dataFolder}, where it could replace the save; write it elsewhere.";
+        return null;
+    }
+
+    private static void MakeFolder(string path)
+    {
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) Directory.CreateDirectory(folder);
+    }
+
+    private static string CannotWrite(string option, string path, Exception e) => $"{option}: cannot write {path}: {e.Message}";
+}

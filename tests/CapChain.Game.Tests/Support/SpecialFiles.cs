@@ -1,0 +1,15 @@
+using System.Runtime.InteropServices;
+
+namespace CapChain.Game.Tests.Support;
+
+/// <summary>What a hostile folder holds besides files: a FIFO (no .NET call makes one).</summary>
+internal static class SpecialFiles
+{
+    public static void MakeFifo(string path)
+    {
+        if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed (errno {Marshal.GetLastPInvokeError()})");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+}
