@@ -32,7 +32,11 @@ public static class OutputFile
         }
     }
 
-    /// <summary>Opens <paramref name="path"/> to be written from its start, after the checks of <see cref="Check"/>.</summary>
+    /// <summary>
+    /// Opens <paramref name="path"/> to be written from its start, after the checks of <see cref="Check"/>.
+    /// The stream keeps no buffer of its own: a write that fails fails there, and closing it has nothing
+    /// left to write that could fail again.
+    /// </summary>
     /// <exception cref="IOException">The file cannot be written; the message is the one line to show.</exception>
     public static FileStream Create(string option, string path, string? dataFolder)
     {
@@ -40,7 +44,7 @@ public static class OutputFile
         try
         {
             MakeFolder(path);
-            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,6 +30,25 @@ internal static class DesktopHost
     public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error,
         Recording? replay = null)
     {
+        // What the run writes is checked before anything starts: no run ends by finding it has nowhere to go.
+        var dataFolder = replay is null ? dataDirectory : null;
+        if (options.ScreenshotPath is { } shot && OutputFile.Check("--screenshot", shot, dataFolder) is { } badShot)
+        {
+            error.WriteLine(badShot);
+            return DesktopCommandLine.UsageError;
+        }
+        FileStream? recordFile = null;
+        try
+        {
+            if (options.RecordPath is { } record) recordFile = OutputFile.Create("--record", record, dataFolder);
+        }
+        catch (IOException e)
+        {
+            error.WriteLine(e.Message);
+            return DesktopCommandLine.UsageError;
+        }
+        using var unusedRecordFile = recordFile;
+
         var log = new ConsoleLog();
         // The content is read while the window opens, the longest wait of a start.
         var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error));
@@ -81,7 +100,7 @@ internal static class DesktopHost
 
         var (audio, results, replayer, scenes) = (play.Audio, play.Results, play.Replayer, play.Scenes);
         // The file is written only once there is a window to play in.
-        using var recorder = options.RecordPath is { } recordPath ? new InputRecorder(recordPath, play.RecordingStart!) : null;
+        using var recorder = recordFile is null ? null : new InputRecorder(recordFile, options.RecordPath!, play.RecordingStart!, log);
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(shaping.Result, log);

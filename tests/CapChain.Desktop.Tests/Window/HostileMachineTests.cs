@@ -35,7 +35,7 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData("a-file/shot.png")]
     [InlineData("/proc/shot.png")]
-    public void A_screenshot_that_cannot_be_written_is_a_clear_failure(string where)
+    public void A_screenshot_that_cannot_be_written_is_refused_before_the_run_in_one_line(string where)
     {
         var work = Directory.CreateTempSubdirectory("capchain-shot-");
         try
@@ -45,8 +45,10 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
 
             var (code, log) = UnderXvfb($"--frames 5 --screenshot \"{path}\"");
 
-            Assert.Equal(1, code);
-            Assert.Contains(Lines(log), l => l.StartsWith($"Could not write the screenshot {path}", StringComparison.Ordinal));
+            // Found before the window opens, like any other bad value, rather than after the run.
+            Assert.Equal(2, code);
+            var line = Assert.Single(Lines(log));
+            Assert.StartsWith($"--screenshot: cannot write {path}", line, StringComparison.Ordinal);
             Assert.DoesNotContain("FILEIO", log);
         }
         finally

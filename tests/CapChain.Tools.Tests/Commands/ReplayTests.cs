@@ -37,7 +37,7 @@ public sealed class ReplayTests : IDisposable
             new SilentAudioOutput()));
         var content = SceneContent.Load(DesktopCommandLine.DefaultContentDirectory, log);
         using var scenes = new SceneRunner(content, level, log);
-        using var recorder = new InputRecorder(path, start);
+        using var recorder = new InputRecorder(File.Create(path), path, start, log);
         var view = new BoardView();
         var lister = new ChainLister();
 

@@ -6,13 +6,36 @@ using CapChain.Game.Scene;
 
 namespace CapChain.Desktop.Designer.Replay;
 
-/// <summary>Writes every frame of a session to a recording: its step, its view size and the input events queued for it.</summary>
+/// <summary>
+/// Writes every frame of a session to a recording: its step, its view size and the input events queued for
+/// it. A recording that can no longer be written (a full disk, a file taken away) stops with one line in the
+/// log, and the game plays on: a bug report is not worth the player's level.
+/// </summary>
 public sealed class InputRecorder : IDisposable
 {
-    private readonly RecordingWriter writer;
+    private readonly string path;
+    private readonly ILog log;
+    private RecordingWriter? writer;
     private InputEvent[] fresh = new InputEvent[16];
 
-    public InputRecorder(string path, RecordingStart start) => writer = new RecordingWriter(path, start);
+    /// <param name="file">The recording's file, opened for writing before the run began; the recorder owns it.</param>
+    public InputRecorder(Stream file, string path, RecordingStart start, ILog log)
+    {
+        this.path = path;
+        this.log = log;
+        try
+        {
+            writer = new RecordingWriter(file, start);
+        }
+        catch (IOException e)
+        {
+            file.Dispose();
+            Stop(e);
+        }
+    }
+
+    /// <summary>False once the recording has stopped.</summary>
+    public bool IsRecording => writer is not null;
 
     /// <summary>What a recording of a session about to start on <paramref name="data"/> begins with.</summary>
     public static RecordingStart StartOf(int seed, IDataDirectory data, int? level, string levelsDirectory)
@@ -45,12 +68,59 @@ public sealed class InputRecorder : IDisposable
                 fresh[i++] = e;
             }
         }
-        writer.Frame(frameTime, world.ScreenSize, fresh.AsSpan(0, Math.Max(count, 0)));
+        try
+        {
+            writer?.Frame(frameTime, world.ScreenSize, fresh.AsSpan(0, Math.Max(count, 0)));
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
     }
 
-    public void End(IHostedScene scene, ResultSdk results) => writer.End(SessionReport.Digest(scene), SessionReport.Result(scene, results));
+    public void End(IHostedScene scene, ResultSdk results)
+    {
+        try
+        {
+            writer?.End(SessionReport.Digest(scene), SessionReport.Result(scene, results));
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    private void Stop(IOException e)
+    {
+        log.Error($"Stopped recording to {path}: {e.Message}; the game plays on");
+        CloseQuietly();
+    }
+
+    private void CloseQuietly()
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // What is still buffered has nowhere to go; the line above said so.
+        }
+        writer = null;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException e)
+        {
+            log.Error($"Could not finish the recording {path}: {e.Message}");
+        }
+        writer = null;
+    }
 }
 
 /// <summary>Feeds a recording's frames back into a world: the same view size, events and steps, frame by frame.</summary>

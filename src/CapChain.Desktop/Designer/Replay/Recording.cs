@@ -30,6 +30,12 @@ public sealed record RecordingEnd(int Frames, string Digest, string Result);
 public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame> Frames, RecordingEnd? End)
 {
     public const int FormatVersion = 1;
+
+    /// <summary>
+    /// The largest recording written or read: a frame without input is a line of about 30 bytes, one of a
+    /// drag about 60, so this holds some ten hours of play at 120 frames a second.
+    /// </summary>
+    public const long MaxBytes = 256L * 1024 * 1024;
     public const string Kind = "CapChain recording";
 
     public static string GameVersion =>

@@ -6,20 +6,20 @@ namespace CapChain.Desktop.Designer.Replay;
 
 /// <summary>
 /// Writes a recording as the game runs. Allocation-free per frame: one reused JSON writer over the file,
-/// flushed to disk once a second of frames and at the end.
+/// flushed to disk once a second of frames and at the end. A write that fails throws
+/// <see cref="IOException"/>, and so does one that would take the file past <see cref="Recording.MaxBytes"/>.
 /// </summary>
 public sealed class RecordingWriter : IDisposable
 {
-    private readonly FileStream file;
+    private readonly Stream file;
     private readonly Utf8JsonWriter json;
     private Vector2 lastSize = new(-1);
     private int frame;
 
-    public RecordingWriter(string path, RecordingStart start)
+    /// <param name="file">The file, opened for writing; the writer owns it from here.</param>
+    public RecordingWriter(Stream file, RecordingStart start)
     {
-        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (directory is not null) Directory.CreateDirectory(directory);
-        file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        this.file = file;
         json = new Utf8JsonWriter(file);
         json.WriteStartObject();
         json.WriteString("recording", Recording.Kind);
@@ -84,6 +84,8 @@ public sealed class RecordingWriter : IDisposable
         json.Flush();
         file.WriteByte((byte)'\n');
         json.Reset();
+        if (file.Position > Recording.MaxBytes)
+            throw new IOException($"the recording has reached the {Recording.MaxBytes / (1024 * 1024)} MB a recording may hold");
     }
 
     public void Dispose()
