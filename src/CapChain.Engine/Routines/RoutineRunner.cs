@@ -1,5 +1,6 @@
 using System.Collections;
 using CapChain.Engine.Scene;
+using CapChain.Engine.Scopes;
 
 namespace CapChain.Engine.Routines;
 
@@ -9,7 +10,10 @@ namespace CapChain.Engine.Routines;
 /// resumes it in the next frame; yielding <see cref="WaitSeconds"/> of t resumes it at the first frame at
 /// which t seconds have passed (so any positive wait lasts at least one frame); yielding a
 /// <see cref="Routine"/> resumes it as soon as that routine ends. A routine belongs to the behaviour that
-/// runs it: it stops when that behaviour is disabled or its object is destroyed or deactivated.
+/// runs it: it stops when that behaviour is disabled or its object is destroyed or deactivated. It belongs
+/// to a <see cref="Scope"/> when started in one, or when started while a routine of that scope steps, and
+/// stops when the scope ends; a routine started in an ended scope never runs. A stopped routine's iterator
+/// is disposed (after the step it is in, when it stops itself), so its <c>finally</c> blocks run.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -29,10 +33,22 @@ public sealed class RoutineRunner
     /// <summary>How many routines have been started so far.</summary>
     public long Started { get; private set; }
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    // The routine whose step runs now, whose scope a routine started inside it inherits.
+    private Routine? stepping;
+
+    public Routine Start(Behaviour owner, IEnumerator body) => Start(owner, body, null);
+
+    public Routine Start(Behaviour owner, IEnumerator body, Scope? scope)
     {
+        scope ??= stepping?.Scope;
+        var routine = new Routine(owner, body, scope);
+        if (scope is { IsOpen: false })
+        {
+            routine.IsRunning = false;
+            (body as IDisposable)?.Dispose();
+            return routine;
+        }
         Started++;
-        var routine = new Routine(owner, body);
         running.Add(routine);
         Advance(routine);
         return routine;
@@ -43,6 +59,15 @@ public sealed class RoutineRunner
         for (var i = running.Count - 1; i >= 0; i--)
         {
             if (i < running.Count && running[i].Owner == owner) Finish(running[i]);
+        }
+    }
+
+    /// <summary>Stops every routine of <paramref name="scope"/>.</summary>
+    public void StopAll(Scope scope)
+    {
+        for (var i = running.Count - 1; i >= 0; i--)
+        {
+            if (i < running.Count && running[i].Scope == scope) Finish(running[i]);
         }
     }
 
@@ -73,6 +98,7 @@ public sealed class RoutineRunner
         if (!routine.IsRunning) return;
         routine.IsRunning = false;
         running.Remove(routine);
+        if (!routine.Stepping) (routine.Body as IDisposable)?.Dispose();
         if (routine.WaitingFor is { Waiters: { } siblings }) siblings.Remove(routine);
         routine.WaitingFor = null;
         var waiters = routine.Waiters;
@@ -91,17 +117,30 @@ public sealed class RoutineRunner
     private void Advance(Routine routine)
     {
         bool more;
+        var outer = stepping;
+        stepping = routine;
+        routine.Stepping = true;
         try
         {
             more = routine.Body.MoveNext();
         }
         catch
         {
+            routine.Stepping = false;
+            stepping = outer;
             Finish(routine);
+            (routine.Body as IDisposable)?.Dispose();
             throw;
         }
+        routine.Stepping = false;
+        stepping = outer;
 
-        if (!routine.IsRunning) return;
+        if (!routine.IsRunning)
+        {
+            // Stopped during its own step.
+            (routine.Body as IDisposable)?.Dispose();
+            return;
+        }
         if (!more)
         {
             Finish(routine);

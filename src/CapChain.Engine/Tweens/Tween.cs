@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Engine.Scene;
+using CapChain.Engine.Scopes;
 
 namespace CapChain.Engine.Tweens;
 
@@ -11,7 +12,8 @@ namespace CapChain.Engine.Tweens;
 /// When the target object is destroyed the tween ends quietly, without callbacks; <see cref="Kill"/> too,
 /// and so does a tween whose whole <see cref="Motion"/> a newer tween of the same subject has taken.
 /// Tweens are pooled: an ended tween goes back to its runner at the end of the frame's tween step and is
-/// handed out again, so a reference to a tween is good until its end and not after.
+/// handed out again, so a reference to a tween is good until its end and not after. A tween marked with
+/// <see cref="In"/> ends quietly too when its scope ends.
 /// </summary>
 public sealed class Tween
 {
@@ -44,6 +46,7 @@ public sealed class Tween
         Ease = Ease.OutQuad;
         IsActive = true;
         IsComplete = false;
+        Scope = null;
         CreatedFrame = World.Frame;
     }
 
@@ -66,6 +69,9 @@ public sealed class Tween
     public bool IsComplete { get; private set; }
 
     internal long CreatedFrame { get; private set; }
+
+    /// <summary>The span of play the tween belongs to, if any.</summary>
+    internal Scope? Scope { get; private set; }
 
     // The values the shared apply steps read, so a tween of a known property needs no closure of its own.
     internal Vector4 From { get; set; }
@@ -107,6 +113,14 @@ public sealed class Tween
 
     public void Kill() => IsActive = false;
 
+    /// <summary>Makes the tween part of <paramref name="scope"/>: it ends, without its callbacks, when the scope does (at once if it has).</summary>
+    public Tween In(Scope scope)
+    {
+        if (scope.IsOpen) Scope = scope;
+        else Kill();
+        return this;
+    }
+
     // Gone from the moment its destroy is asked for (its own or an ancestor's), not only at the frame's end.
     internal bool TargetGone
     {
@@ -141,6 +155,7 @@ public sealed class Tween
         Follow = null;
         Target = null;
         Subject = null;
+        Scope = null;
     }
 
     /// <summary>Advances by <paramref name="dt"/>; returns false once the tween has ended.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CapChain.Engine.Scene;
+using CapChain.Engine.Scopes;
 
 namespace CapChain.Engine.Tweens;
 
@@ -93,6 +94,15 @@ public sealed class TweenRunner
         foreach (var t in active)
         {
             if (t.Target == target) t.Kill();
+        }
+    }
+
+    /// <summary>Ends every tween of <paramref name="scope"/> without callbacks.</summary>
+    public void KillAll(Scope scope)
+    {
+        foreach (var t in active)
+        {
+            if (t.Scope == scope) t.Kill();
         }
     }
 
