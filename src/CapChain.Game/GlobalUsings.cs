@@ -5,6 +5,7 @@ global using CapChain.Engine.Audio;
 global using CapChain.Engine.Physics;
 global using CapChain.Engine.Routines;
 global using CapChain.Engine.Scene;
+global using CapChain.Engine.Scopes;
 global using CapChain.Engine.Services;
 global using CapChain.Engine.Tweens;
 global using CapChain.Engine.UI;

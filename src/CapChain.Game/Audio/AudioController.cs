@@ -93,9 +93,16 @@ public sealed class AudioController : Behaviour
     private static IEnumerator OneShot(AudioClip? audio)
     {
         isPLayingSFX = true;
-        PlaySFX(audio);
-        yield return Wait.Seconds(OneShotGap);
-        isPLayingSFX = false;
+        try
+        {
+            PlaySFX(audio);
+            yield return Wait.Seconds(OneShotGap);
+        }
+        finally
+        {
+            // Also when the runner stops it (its level ends): a guard left up would silence the sound for good.
+            isPLayingSFX = false;
+        }
     }
 
     private static void Fade(AudioSource? source, float from, float to, float duration)

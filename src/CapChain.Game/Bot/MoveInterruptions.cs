@@ -85,9 +85,8 @@ public static class MoveInterruptions
 
     private static IEnumerator HeldShuffle(MainScene scene)
     {
-        scene.GameController.CloseInput();
+        using var hold = scene.GameController.HoldInput();
         yield return scene.Playfield.StartRoutine(scene.Playfield.ShuffleCaps());
-        scene.GameController.OpenInput();
     }
 
     private static T? FindView<T>(World world) where T : Behaviour
@@ -126,7 +125,7 @@ public static class MoveInterruptions
                 return false;
             case Interruption.Shuffle:
                 // As the board's own shuffles do, it holds the board closed while the caps slide.
-                board.StartRoutine(HeldShuffle(scene));
+                scene.GameController.Level.Start(board, HeldShuffle(scene));
                 return false;
             case Interruption.Restart:
                 // The way a player restarts: the level ends in a defeat and the defeat screen's button is pressed.

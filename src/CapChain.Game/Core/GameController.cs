@@ -15,26 +15,38 @@ public sealed class GameController : Behaviour
     public bool isPlayingLevel { get; set; }
 
     /// <summary>
-    /// The board accepts input now: no move, bomb, shuffle or wave change is being resolved. It opens only
-    /// when the last running sequence that closed it has ended, so one sequence ending cannot open the
-    /// board under another that is still running.
+    /// The board accepts input now: no move, bomb, shuffle or wave change is being resolved. Each such
+    /// sequence holds it closed through a <see cref="HoldInput"/> of its own, so one sequence ending cannot
+    /// open the board under another that is still running.
     /// </summary>
-    public bool isCanMakeTurn => inputClosers == 0;
+    public bool isCanMakeTurn => input.IsOpen;
 
-    // Closed until the first level starts.
-    private int inputClosers = 1;
+    private readonly Gate input = new();
+    private Scope? level;
 
-    /// <summary>A sequence begins that the player must not move through; it calls <see cref="OpenInput"/> once when it ends.</summary>
-    public void CloseInput() => inputClosers++;
+    /// <summary>
+    /// The level in play: what it and its moves start (routines, tutorial and banner steps, input holds)
+    /// belongs to it and ends when the level ends or starts again.
+    /// </summary>
+    public Scope Level => level ??= NewLevelScope();
 
-    /// <summary>The sequence that called <see cref="CloseInput"/> has ended.</summary>
-    public void OpenInput()
+    private Scope NewLevelScope()
     {
-        if (inputClosers > 0) inputClosers--;
+        var scope = new Scope(World);
+        scope.Ended += input.ReleaseAll;
+        return scope;
     }
 
-    /// <summary>A level start has ended every sequence of the board before it: input opens afresh.</summary>
-    public void OpenInputForNewLevel() => inputClosers = 0;
+    /// <summary>Holds the board closed until the hold is given back, its sequence is stopped or the level ends.</summary>
+    public Hold HoldInput() => input.Take();
+
+    /// <summary>Ends everything the level before started and opens the board for a new one.</summary>
+    public void BeginLevel()
+    {
+        Level.Begin();
+        // Holds taken since the level before ended (its board's last refill) go with its board.
+        input.ReleaseAll();
+    }
 
     public static void SaveGame() => SavingSystem<GameModel>.SaveJsonData(GameModel);
 
@@ -58,6 +70,8 @@ public sealed class GameController : Behaviour
     {
         GameModel = new GameModel();
         LoadGame();
+        // Closed until the first level starts.
+        HoldInput();
     }
 
     protected override void Start()
@@ -79,6 +93,7 @@ public sealed class GameController : Behaviour
     {
         if (!isPlayingLevel) return;
         isPlayingLevel = false;
+        Level.End();
         Application.PublisherSdk.GameFinished(completed: true, score: 0, LevelName);
         baseView.OpenScreen(ScreenType.Victory);
         // The saved index is the player's progress; at the largest index it stays, rather than wrap
@@ -92,6 +107,7 @@ public sealed class GameController : Behaviour
         if (!isPlayingLevel) return;
         Application.PublisherSdk.GameFinished(completed: false, score: 0, LevelName);
         isPlayingLevel = false;
+        Level.End();
         baseView.OpenScreen(ScreenType.Defeat);
     }
 

@@ -25,13 +25,17 @@ public sealed class BombController : GameplayElement
     protected override void Start()
     {
         // Closed from the first frame until the refill of the move that the explosion starts.
-        gameController.CloseInput();
+        hold = gameController.HoldInput();
         Transform.LocalScale = new Vector3(PopScale);
         Transform.LocalPosition += Vector3.UnitY;
         Transform.TweenScale(1f, StepDuration).SetEase(Ease.OutBack)
             .OnComplete(static b => ((BombController)b).GoOff(), this);
         Transform.TweenLocalPositionY(Transform.Position.Y - 1f, StepDuration);
     }
+
+    private Hold hold;
+
+    protected override void OnDestroy() => hold.Dispose();
 
     private void GoOff() => playfieldController.RemoveTile(positionInGrid.x, positionInGrid.y, null);
 
@@ -59,7 +63,7 @@ public sealed class BombController : GameplayElement
         }
 
         levelController.StartMove(isRemovedByBooster: true);
-        gameController.OpenInput();
+        hold.Dispose();
         AudioController.PlaySFX(AudioController.SFXModel.bombBooster);
         PlayExplosionEffect();
         inBlast.Clear();

@@ -47,7 +47,6 @@ public sealed class LevelController : Behaviour
     /// <summary>Past the end of the list, levels are drawn at random from this index on.</summary>
     public const int FirstReplayedLevel = 6;
 
-    private readonly List<Routine> moveSequences = new();
     private readonly List<CapController> deselecting = new();
     // The move sequences' copies of their chains, reused once a sequence has ended.
     private readonly Stack<List<CapController>> freeChains = new();
@@ -56,9 +55,8 @@ public sealed class LevelController : Behaviour
 
     public void StartLevel()
     {
-        // A move of the previous board must not reach into the new one.
-        foreach (var running in moveSequences) running.Stop();
-        moveSequences.Clear();
+        // Whatever the level before and its moves started ends here, holds on the board's input with it.
+        gameController.BeginLevel();
         // A move cut off by the restart leaves its chain and its charge behind; they belong to the old board.
         selectedTileControllers.Clear();
         if (comboBoosterController.boosterCounter != 0) comboBoosterController.UpdateBoosterCounter(0);
@@ -72,7 +70,6 @@ public sealed class LevelController : Behaviour
         Application.PublisherSdk.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         playfieldController.InitializeGrid();
         gameController.isPlayingLevel = true;
-        gameController.OpenInputForNewLevel();
         levelPorgress = new LevelProgressModel();
         levelPorgress.SetStartLevelValues(CurrentLevel);
         OnLevelStarted?.Invoke();
@@ -98,14 +95,8 @@ public sealed class LevelController : Behaviour
         if (levelPorgress.moves >= 1) levelPorgress.moves--;
     }
 
-    /// <summary>Runs a move sequence as a routine of this controller (the bomb starts its own the same way).</summary>
-    public Routine StartMove(bool isRemovedByBooster)
-    {
-        moveSequences.RemoveAll(static r => !r.IsRunning);
-        var routine = StartRoutine(RemoveSelectedCaps(isRemovedByBooster));
-        if (routine.IsRunning) moveSequences.Add(routine);
-        return routine;
-    }
+    /// <summary>Runs a move sequence as a routine of this controller in the level (the bomb starts its own the same way).</summary>
+    public Routine StartMove(bool isRemovedByBooster) => gameController.Level.Start(this, RemoveSelectedCaps(isRemovedByBooster));
 
     public void CapsDeselection()
     {
@@ -118,7 +109,7 @@ public sealed class LevelController : Behaviour
     /// <summary>The move sequence: dispatches the chain's caps 0.01 s apart, then ends the move 0.5 s later.</summary>
     public IEnumerator RemoveSelectedCaps(bool isRemovedByBooster)
     {
-        gameController.CloseInput();
+        using var hold = gameController.HoldInput();
         // A new copy gets the room the chain list has (a board's worth), so no copy grows with a long chain.
         var chain = freeChains.Count > 0 ? freeChains.Pop() : new List<CapController>(selectedTileControllers.Capacity);
         chain.AddRange(selectedTileControllers);
@@ -142,8 +133,7 @@ public sealed class LevelController : Behaviour
         comboBoosterController.UpdateBoosterCounter(0);
         selectedTileControllers.Clear();
         // The fall holds the board closed from its first step, so it opens when the refill is done.
-        playfieldController.StartRoutine(playfieldController.AnimateTilesFall());
-        gameController.OpenInput();
+        playfieldController.StartFallingAnimation();
     }
 
     public void CheckDefeat()

@@ -50,10 +50,17 @@ public sealed class PlayfieldController : Behaviour
     private Func<int, int, GameplayElement>? comeInFromTop;
     private Func<GameplayElement, bool>? chainable;
 
+    /// <summary>
+    /// The board as built: its falls and refills belong to it, so they finish the picture behind a result
+    /// screen, and end when the board is built again.
+    /// </summary>
+    private Scope Built => built ??= new Scope(World);
+
+    private Scope? built;
+
     public void InitializeGrid()
     {
-        // Falls and refills of the old board stop with it; their elements are going.
-        StopAllRoutines();
+        Built.Begin();
         foreach (var element in levelController.currentLevelTiles) World.Destroy(element.GameObject);
         levelController.currentLevelTiles.Clear();
 
@@ -118,11 +125,12 @@ public sealed class PlayfieldController : Behaviour
 
     public void RemoveTileFromTheGrid(int x, int y) => board.Clear(x, y);
 
-    public void StartFallingAnimation() => StartRoutine(AnimateTilesFall());
+    /// <summary>Starts the fall and refill as a routine of the board as built.</summary>
+    public void StartFallingAnimation() => Built.Start(this, AnimateTilesFall());
 
     public IEnumerator AnimateTilesFall()
     {
-        gameController.CloseInput();
+        using var hold = gameController.HoldInput();
         for (var x = 0; x < width; x++)
         {
             for (var y = 0; y < height; y++)
@@ -146,9 +154,9 @@ public sealed class PlayfieldController : Behaviour
             // The new caps are still sliding into their cells; a shuffle started now would be undone
             // when those slides end, leaving caps drawn over cells they no longer hold.
             yield return Wait.Seconds(movementDuration);
-            yield return StartRoutine(ShuffleCaps());
+            // The shuffle is the level's: a level that is over by now is not shuffled.
+            yield return gameController.Level.Start(this, ShuffleCaps());
         }
-        gameController.OpenInput();
     }
 
     public int FindEmptyCellFromBottom(int x) => board.FindEmptyCellFromBottom(x);
@@ -198,8 +206,7 @@ public sealed class PlayfieldController : Behaviour
     public void EnsureChainIsPossible()
     {
         if (HasPossibleChain()) return;
-        gameController.CloseInput();
-        StartRoutine(ShuffleThenOpen());
+        gameController.Level.Start(this, ShuffleThenOpen());
     }
 
     /// <summary>
@@ -313,8 +320,8 @@ public sealed class PlayfieldController : Behaviour
 
     private IEnumerator ShuffleThenOpen()
     {
+        using var hold = gameController.HoldInput();
         yield return StartRoutine(ShuffleCaps());
-        gameController.OpenInput();
     }
 
     private bool IsChainable(GameplayElement element) => !element.IsDestroyed && !element.isBlocked && IsStayingCap(element);

@@ -51,9 +51,37 @@ public sealed class TutorialController : Behaviour
         closeTutorialBox_01_End = EndOfCloseTutorialBox_01;
         closeTutorialBox_Wooden_End = () => BlockCaps(false);
         levelController.OnLevelStarted += OnLevelStartedEventListener;
+        levelController.gameController.Level.Ended += Rest;
     }
 
-    protected override void OnDestroy() => levelController.OnLevelStarted -= OnLevelStartedEventListener;
+    protected override void OnDestroy()
+    {
+        levelController.OnLevelStarted -= OnLevelStartedEventListener;
+        levelController.gameController.Level.Ended -= Rest;
+    }
+
+    /// <summary>
+    /// The level is over: its boxes' slides and fades have ended without their end steps, which would
+    /// otherwise reach into the next level (unblock its caps under a hint, say). Everything goes back to
+    /// rest: both boxes and the hand hidden, the line and the hand on the default layer.
+    /// </summary>
+    private void Rest()
+    {
+        Hide(tutorialBox_01, tutorialBox_01_CG);
+        Hide(tutorialBox_WoodenBox, tutorialBox_Wooden_CG);
+        turorialHandAnimation.GameObject.SetActive(false);
+        isCanPlayHandAnimation = false;
+        isPLayingHandAnimation = false;
+        lineRenderer.Layer = RenderLayer.Default;
+        HandModel().Layer = RenderLayer.Default;
+
+        static void Hide(RectTransform box, CanvasGroup group)
+        {
+            group.BlocksRaycasts = false;
+            group.Alpha = 0f;
+            box.GameObject.SetActive(false);
+        }
+    }
 
     protected override void Update()
     {
@@ -126,17 +154,19 @@ public sealed class TutorialController : Behaviour
         // While the box slides over the board, a press there belongs to the cap the player sees under it;
         // the box takes presses only once it rests below the board.
         canvasGroup.BlocksRaycasts = false;
-        turorialBox.TweenAnchoredPosition(place, duration).OnComplete(() => canvasGroup.BlocksRaycasts = true);
-        canvasGroup.TweenAlpha(1f, duration);
+        var level = levelController.gameController.Level;
+        turorialBox.TweenAnchoredPosition(place, duration).OnComplete(() => canvasGroup.BlocksRaycasts = true).In(level);
+        canvasGroup.TweenAlpha(1f, duration).In(level);
     }
 
     /// <summary>Slides the box out upward, fading out; <paramref name="OnComplete"/> runs when the slide ends.</summary>
     private void CloseTutorialBox(RectTransform turorialBox, CanvasGroup canvasGroup, Action? OnComplete)
     {
         canvasGroup.BlocksRaycasts = false;
-        var slide = turorialBox.TweenAnchoredPosition(turorialBox.AnchoredPosition + new Vector2(0f, offset), duration);
+        var level = levelController.gameController.Level;
+        var slide = turorialBox.TweenAnchoredPosition(turorialBox.AnchoredPosition + new Vector2(0f, offset), duration).In(level);
         if (OnComplete is not null) slide.OnComplete(OnComplete);
-        canvasGroup.TweenAlpha(0f, duration).OnComplete(static box => ((RectTransform)box).GameObject.SetActive(false), turorialBox);
+        canvasGroup.TweenAlpha(0f, duration).OnComplete(static box => ((RectTransform)box).GameObject.SetActive(false), turorialBox).In(level);
     }
 
     private void EndOfCloseTutorialBox_01()

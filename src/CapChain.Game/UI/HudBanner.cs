@@ -27,6 +27,13 @@ public sealed class HudBanner : Behaviour
         Step();
     }
 
+    /// <summary>Takes the line away at once.</summary>
+    public void Hide()
+    {
+        shownAt = double.NegativeInfinity;
+        group.Alpha = 0f;
+    }
+
     protected override void Awake() => group.Alpha = 0f;
 
     protected override void Update() => Step();

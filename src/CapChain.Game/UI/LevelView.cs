@@ -67,6 +67,8 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared += RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
         playfieldController.OnCapsShuffled += ShowShuffleNotice;
+        // A banner belongs to the level it was shown in.
+        gameController.Level.Ended += HideBanner;
         if (comboBoosterSlider is not null) comboBoosterSlider.FillAmount = 0f;
         settingsButton?.AddListener(SeetingsButtonPressed);
     }
@@ -80,6 +82,7 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared -= RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
         playfieldController.OnCapsShuffled -= ShowShuffleNotice;
+        gameController.Level.Ended -= HideBanner;
     }
 
     private int shownLevelLabel = -1;
@@ -112,13 +115,14 @@ public sealed class LevelView : Behaviour
 
     private void ShowShuffleNotice() => banner?.Show(ShuffleNotice);
 
+    private void HideBanner() => banner?.Hide();
+
     /// <summary>The label of a saved level index: index 0 is "Level 1".</summary>
     public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", (long)levelIndex + 1);
 
     private void RemoveBoxesOnStart()
     {
-        // A wave change of the level before must not slide off, destroy or count the new level's boxes.
-        StopAllRoutines();
+        // A wave change of the level before has ended with it, and must not count the new level's boxes.
         shownMoves = -1;
         foreach (var box in levelController.targetBoxes) World.Destroy(box.GameObject);
         levelController.targetBoxes.Clear();
@@ -209,12 +213,12 @@ public sealed class LevelView : Behaviour
     {
         // A running wave change already holds the board closed, and is not started twice.
         if (isRemovingBoxes) return;
-        gameController.CloseInput();
-        StartRoutine(RemoveBoxes());
+        gameController.Level.Start(this, RemoveBoxes());
     }
 
     private IEnumerator RemoveBoxes()
     {
+        using var hold = gameController.HoldInput();
         gameController.isPlayingLevel = false;
         isRemovingBoxes = true;
         levelController.levelPorgress.currentWave++;
@@ -237,7 +241,7 @@ public sealed class LevelView : Behaviour
             progress.UpdateNewWaveValues();
             CreateTargetBoxes();
             banner?.Show(WaveBanner(progress.currentWave + 1, levelController.CurrentLevel.targets.Count));
-            gameController.OpenInput();
+            hold.Dispose();
             isRemovingBoxes = false;
         }
         else if (progress.CheckIfAllWavesAreCleared())

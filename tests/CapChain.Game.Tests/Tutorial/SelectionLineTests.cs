@@ -150,13 +150,13 @@ public sealed class SelectionLineTests
         var points = Line(game).Positions.ToArray();
 
         flags.isPlayingLevel = false;
-        flags.CloseInput();
+        var hold = flags.HoldInput();
         game.Release();
         game.Step(0.5f);
         Assert.True(Line(game).Enabled);
         Assert.Equal(points, Line(game).Positions.ToArray());
 
-        flags.OpenInput();
+        hold.Dispose();
         game.Frame();
         Assert.False(Line(game).Enabled);
     }
