@@ -1,3 +1,4 @@
+using CapChain.Game.Level;
 using CapChain.Game.UI;
 
 namespace CapChain.Game.Core;
@@ -9,7 +10,19 @@ public sealed class GameController : Behaviour
 {
     public static GameModel GameModel { get; private set; } = new();
 
+    /// <summary>
+    /// The saved index of the level in play: the saved <see cref="GameModel"/>'s level, or an earlier one
+    /// chosen on the map to play again. A victory goes on from here.
+    /// </summary>
+    public static int PlayedLevelIndex { get; private set; }
+
+    // The level the map chose for the game scene about to be built; none plays the saved one.
+    private static int? chosenLevelIndex;
+
+    static GameController() => Application.RunStarted += () => chosenLevelIndex = null;
+
     [Inject] public BaseView baseView = null!;
+    [Inject] public LevelController levelController = null!;
 
     /// <summary>A level is in play: caps may be selected and the level may still end.</summary>
     public bool isPlayingLevel { get; set; }
@@ -63,6 +76,16 @@ public sealed class GameController : Behaviour
         GameModel = loaded;
     }
 
+    /// <summary>Switches to the game scene playing the level at <paramref name="levelIndex"/>.</summary>
+    public static void PlayLevel(int levelIndex, int gameSceneIndex)
+    {
+        chosenLevelIndex = levelIndex;
+        LoadScene(gameSceneIndex);
+    }
+
+    /// <summary>Plays the level at <paramref name="levelIndex"/> in this scene (a designer's run); call before it starts.</summary>
+    public static void PlayHere(int levelIndex) => PlayedLevelIndex = levelIndex;
+
     /// <summary>Replaces the scene by the one at <paramref name="index"/> of the scene list.</summary>
     public static void LoadScene(int index) => Application.LoadScene(index);
 
@@ -72,6 +95,9 @@ public sealed class GameController : Behaviour
         LoadGame();
         // Closed until the first level starts.
         HoldInput();
+        PlayerProgress.Load();
+        PlayedLevelIndex = chosenLevelIndex ?? GameModel.currentlevelIndex;
+        chosenLevelIndex = null;
     }
 
     protected override void Start()
@@ -96,10 +122,21 @@ public sealed class GameController : Behaviour
         Level.End();
         Application.PublisherSdk.GameFinished(completed: true, score: 0, LevelName);
         baseView.OpenScreen(ScreenType.Victory);
-        // The saved index is the player's progress; at the largest index it stays, rather than wrap
-        // to a negative one that no level answers to.
-        if (GameModel.currentlevelIndex < int.MaxValue) GameModel.currentlevelIndex++;
+        var won = PlayedLevelIndex;
+        // At the largest index the player stays, rather than wrap to a negative one that no level answers to.
+        var next = won < int.MaxValue ? won + 1 : won;
+        PlayedLevelIndex = next;
+        // The saved index is the player's progress: winning a level played again from the map must not
+        // take it back to the level after that one.
+        GameModel.currentlevelIndex = Math.Max(GameModel.currentlevelIndex, next);
         SaveGame();
+        var level = levelController.CurrentLevel;
+        // Levels drawn past the end of the list have no place on the map, and keep no stars.
+        if (level is not null && won < levelController.levels.Count &&
+            PlayerProgress.RecordStars(won, level.StarsFor(levelController.levelPorgress.moves)))
+        {
+            PlayerProgress.Save();
+        }
     }
 
     public void Defeat()
@@ -111,5 +148,5 @@ public sealed class GameController : Behaviour
         baseView.OpenScreen(ScreenType.Defeat);
     }
 
-    private static string LevelName => GameModel.currentlevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string LevelName => PlayedLevelIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

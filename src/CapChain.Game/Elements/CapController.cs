@@ -142,7 +142,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
         levelController.selectedTileControllers.Remove(this);
         if (collider is not null) World.Destroy(collider);
         World.Destroy(this);
-        if (GameController.GameModel.currentlevelIndex == 0 && ChildSlots.Model(Transform) is { } model)
+        if (GameController.PlayedLevelIndex == 0 && ChildSlots.Model(Transform) is { } model)
         {
             model.Layer = RenderLayer.Default;
         }

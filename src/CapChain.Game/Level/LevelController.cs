@@ -61,7 +61,7 @@ public sealed class LevelController : Behaviour
         selectedTileControllers.Clear();
         if (comboBoosterController.boosterCounter != 0) comboBoosterController.UpdateBoosterCounter(0);
 
-        var i = GameController.GameModel.currentlevelIndex;
+        var i = GameController.PlayedLevelIndex;
         var n = levels.Count;
         // Past the end a level from index 6 on is drawn; a shorter list draws from its last entries. An
         // index below 0 (never saved by the game) plays the first level rather than fail.

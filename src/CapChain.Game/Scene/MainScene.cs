@@ -75,7 +75,11 @@ public sealed class MainScene : IHostedScene
     }
 
     /// <summary>Plays the level at <paramref name="levelIndex"/> instead of the saved one; call before the first tick.</summary>
-    public void StartAt(int levelIndex) => GameController.GameModel.currentlevelIndex = levelIndex;
+    public void StartAt(int levelIndex)
+    {
+        GameController.GameModel.currentlevelIndex = levelIndex;
+        GameController.PlayHere(levelIndex);
+    }
 
     /// <summary>
     /// Esc, or a back button: a chain being drawn ends as a deselection (no move is spent) and the rest of

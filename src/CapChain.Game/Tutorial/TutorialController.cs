@@ -91,7 +91,7 @@ public sealed class TutorialController : Behaviour
 
     private void OnLevelStartedEventListener()
     {
-        switch (GameController.GameModel.currentlevelIndex)
+        switch (GameController.PlayedLevelIndex)
         {
             case 0:
                 OpenTutorialBox_01();

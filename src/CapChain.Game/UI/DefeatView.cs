@@ -30,7 +30,7 @@ public sealed class DefeatView : Behaviour
     // Made as the level is lost, before anything restarts it: the counters still hold what was missing.
     protected override void Awake()
     {
-        leveIndexText.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
+        leveIndexText.Text = LevelView.LevelLabel(GameController.PlayedLevelIndex);
         var level = levelController.CurrentLevel;
         var progress = levelController.levelPorgress;
         var wave = level is not null && progress.currentWave < level.targets.Count ? level.targets[progress.currentWave] : null;

@@ -93,7 +93,7 @@ public sealed class LevelView : Behaviour
         if (movesAmountText is not null) movesAmountText.Text = levelController.levelPorgress.moves.ToString(CultureInfo.InvariantCulture);
         if (levelIndexText is not null)
         {
-            var index = GameController.GameModel.currentlevelIndex;
+            var index = GameController.PlayedLevelIndex;
             if (shownLevelLabel != index)
             {
                 shownLevelLabel = index;

@@ -38,7 +38,7 @@ public sealed class VictoryView : Behaviour
     // level replaces the counters: here both still describe the level just won.
     protected override void Awake()
     {
-        leveIndexText.Text = LevelView.LevelLabel(GameController.GameModel.currentlevelIndex);
+        leveIndexText.Text = LevelView.LevelLabel(GameController.PlayedLevelIndex);
         starsEarned = levelController.CurrentLevel?.StarsFor(levelController.levelPorgress.moves) ?? LevelModel.MaxStars;
         for (var i = 0; i < stars.Count; i++)
         {

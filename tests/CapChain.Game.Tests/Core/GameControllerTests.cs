@@ -45,7 +45,7 @@ public sealed class GameControllerTests
         Assert.Equal(new[] { "started 4", "finished true 0 4" }, game.Services.Sdk.Events);
         Assert.False(game.Scene.GameController.isPlayingLevel);
         Assert.Equal(5, GameController.GameModel.currentlevelIndex);
-        var (path, text) = Assert.Single(game.Services.Data.Writes);
+        var (path, text) = Assert.Single(SaveFile.Writes(game.Services.Data));
         Assert.Equal(SaveFile.PathIn(game.Services.Data), path);
         Assert.Equal(SaveFile.WithIndex(5), text);
 

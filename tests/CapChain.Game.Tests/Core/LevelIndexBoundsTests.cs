@@ -35,12 +35,12 @@ public sealed class LevelIndexBoundsTests
     {
         var level = Fixture.Level(Board);
         var game = TestGame.Start(new[] { level, level });
-        GameController.GameModel.currentlevelIndex = index;
+        GameController.PlayHere(index);
 
         game.Level.StartLevel();
 
         Assert.Same(level, game.Level.CurrentLevel);
-        Assert.Equal(index, GameController.GameModel.currentlevelIndex);
+        Assert.Equal(index, GameController.PlayedLevelIndex);
         BoardInvariants.AssertFull(game);
     }
 }

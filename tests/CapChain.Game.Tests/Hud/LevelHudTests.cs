@@ -67,7 +67,7 @@ public sealed class LevelHudTests
         var hud = game.Scene.LevelView;
         var old = hud.waveImages.Select(m => m.GameObject).ToArray();
 
-        GameController.GameModel.currentlevelIndex = 2;
+        GameController.PlayHere(2);
         game.Level.StartLevel();
 
         Assert.Empty(hud.waveImages);
@@ -302,7 +302,7 @@ public sealed class LevelHudTests
         Assert.InRange(won - refresh!.Value, 2.1 - 1e-6, 2.1 + 3 * Frame);
         Assert.Equal(new[] { $"started {index}", $"finished true 0 {index}" }, game.Services.Sdk.Events);
         Assert.Equal(index + 1, GameController.GameModel.currentlevelIndex);
-        Assert.Contains($"\"currentlevelIndex\":{index + 1}", game.Services.Data.Writes[^1].Text, StringComparison.Ordinal);
+        Assert.Contains($"\"currentlevelIndex\":{index + 1}", SaveFile.Writes(game.Services.Data)[^1].Text, StringComparison.Ordinal);
         Assert.Empty(game.Level.targetBoxes);
         Assert.True(box.GameObject.IsDestroyed || box.GameObject.IsDestroyPending);
         Assert.False(flags.isPlayingLevel);

@@ -69,7 +69,7 @@ public sealed class CameraTests
         var framed = camera.Position;
         var rotation = camera.Rotation;
 
-        GameController.GameModel.currentlevelIndex = 1;
+        GameController.PlayHere(1);
         game.Level.StartLevel();
         game.Step(2f);
 

@@ -10,6 +10,10 @@ public static class SaveFile
 
     public static string PathIn(MemoryDataDirectory data) => Path.Combine(data.Root, "GameModel");
 
+    /// <summary>What the run wrote to the save file itself, oldest first (the progress file beside it aside).</summary>
+    public static List<(string Path, string Text)> Writes(MemoryDataDirectory data) =>
+        data.Writes.Where(w => w.Path == PathIn(data)).Select(w => (w.Path, w.Text)).ToList();
+
     /// <summary>A save file holding the default record with another level index.</summary>
     public static string WithIndex(int index) => Default.Replace("\"currentlevelIndex\":0", $"\"currentlevelIndex\":{index}", StringComparison.Ordinal);
 

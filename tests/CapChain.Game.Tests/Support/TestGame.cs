@@ -52,6 +52,18 @@ public sealed class TestGame
         return game;
     }
 
+    /// <summary>
+    /// The game scene built anew in the same run, as the host does when a scene asks for it: the same
+    /// services and files, a new world. Runs the first frame.
+    /// </summary>
+    public static TestGame Next(RecordedServices services, IReadOnlyList<LevelModel> levels)
+    {
+        var scene = MainScene.Build(new World(), new SceneContent { Levels = levels, Sounds = SceneContent.ClipSet() });
+        var game = new TestGame(scene, services);
+        game.Frame();
+        return game;
+    }
+
     /// <summary>The shipped levels from content/levels.</summary>
     public static IReadOnlyList<LevelModel> ShippedLevels()
     {

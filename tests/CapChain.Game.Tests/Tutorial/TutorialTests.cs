@@ -251,7 +251,7 @@ public sealed class TutorialTests
         game.Step(2f);
         Assert.False(tutorial.tutorialBox_01.GameObject.ActiveSelf);
 
-        GameController.GameModel.currentlevelIndex = 0;
+        GameController.PlayHere(0);
         game.Level.StartLevel();
         Assert.True(tutorial.tutorialBox_01.GameObject.ActiveSelf);
         Assert.Equal(new Vector2(0f, 200f), tutorial.tutorialBox_01.AnchoredPosition);
@@ -283,7 +283,7 @@ public sealed class TutorialTests
 
         game.Chain(FantaRow);
         game.Step(2f);
-        GameController.GameModel.currentlevelIndex = 0;
+        GameController.PlayHere(0);
         game.Level.StartLevel();
         game.Step(1f);
 

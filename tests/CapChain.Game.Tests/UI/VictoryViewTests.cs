@@ -89,7 +89,7 @@ public sealed class VictoryViewTests
         var game = Screens.Start(index: 1);
         game.Scene.GameController.Victory();
         Assert.Equal(2, GameController.GameModel.currentlevelIndex);
-        Assert.Equal(SaveFile.WithIndex(2), game.Services.Data.Writes[^1].Text);
+        Assert.Equal(SaveFile.WithIndex(2), SaveFile.Writes(game.Services.Data)[^1].Text);
         var view = Screens.Single<VictoryView>(game);
         game.Frame();
         var clips = game.Services.Audio.Played.Count;
