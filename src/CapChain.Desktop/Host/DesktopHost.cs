@@ -141,6 +141,8 @@ internal static class DesktopHost
                 {
                     if (!input.Hooked) input.PollFrameState();
                     if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
+                    // The wheel is read per frame: its turns within one frame add up, and none is lost.
+                    if (Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
                 }
 
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.

@@ -11,6 +11,8 @@ public enum InputEventKind : byte
     KeyUp,
     /// <summary>A held key typed again, at the rate the system repeats keys (or a held stick at the pad's).</summary>
     KeyRepeat,
+    /// <summary>The wheel turned: <see cref="InputEvent.Position"/>'s y holds the notches, away from the player positive.</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -72,4 +74,5 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, Key: key, Touches: 0);
 
     public static InputEvent KeyRepeat(Key key) => new(InputEventKind.KeyRepeat, Key: key, Touches: 0);
+    public static InputEvent Scroll(float notches) => new(InputEventKind.Scroll, new Vector2(0f, notches), Touches: 0);
 }

@@ -26,6 +26,9 @@ public sealed class InputState
     public bool PrimaryReleasedThisFrame { get; set; }
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Wheel notches taken this tick, away from the player positive; cleared at its end.</summary>
+    public float ScrollThisFrame { get; set; }
+
     /// <summary>Events queued and not yet taken by a tick, oldest first.</summary>
     public IReadOnlyCollection<InputEvent> Pending => pending;
 
@@ -66,6 +69,8 @@ public sealed class InputState
         KeyUp(key);
     }
 
+    public void Scroll(float notches) => Enqueue(InputEvent.Scroll(notches));
+
     /// <summary>Takes the next event and applies it to the state; false when none is queued.</summary>
     internal bool TryTake(out InputEvent e)
     {
@@ -96,6 +101,9 @@ public sealed class InputState
                 heldKeys[(int)e.Key] = false;
                 KeyReleased?.Invoke(e.Key);
                 break;
+            case InputEventKind.Scroll:
+                ScrollThisFrame += e.Position.Y;
+                break;
         }
         return true;
     }
@@ -110,5 +118,6 @@ public sealed class InputState
     {
         PrimaryPressedThisFrame = false;
         PrimaryReleasedThisFrame = false;
+        ScrollThisFrame = 0f;
     }
 }

@@ -34,6 +34,17 @@ public static class PlayerProgress
 
     public static int TotalStars => Current.bestStars.Sum();
 
+    /// <summary>Raised when the settings switch reduced motion on (true) or off.</summary>
+    public static event Action<bool>? ReducedMotionChanged;
+
+    /// <summary>Switches reduced motion, tells who moves things and saves the progress file.</summary>
+    public static void SetReducedMotion(bool reduced)
+    {
+        Current.reducedMotion = reduced;
+        ReducedMotionChanged?.Invoke(reduced);
+        Save();
+    }
+
     /// <summary>Keeps <paramref name="stars"/> for the level unless it already has as many; true when they rose.</summary>
     public static bool RecordStars(int levelIndex, int stars)
     {

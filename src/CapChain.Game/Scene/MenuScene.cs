@@ -1,3 +1,4 @@
+using CapChain.Engine.Input;
 using CapChain.Game.Level;
 using CapChain.Game.UI;
 
@@ -6,9 +7,9 @@ using static CapChain.Game.Scene.SceneParts;
 namespace CapChain.Game.Scene;
 
 /// <summary>
-/// The title scene, index 0 of the scene list: the game's name, the mascot, a scatter of caps, and the main
-/// menu with the level the player will play and the play button. Positions are canvas units of the
-/// 1080 x 1920 reference, y up.
+/// The title scene, index 0 of the scene list: the game's name, the mascot, a scatter of floating caps, the
+/// stars earned and the settings gear, and the main menu with the level the player is at and the play
+/// button. Positions are canvas units of the 1080 x 1920 reference, y up.
 /// </summary>
 public sealed class MenuScene : IHostedScene
 {
@@ -22,8 +23,9 @@ public sealed class MenuScene : IHostedScene
     // Caps strewn around the name: kind, centre, size, tilt in degrees.
     private static readonly (GameplayElementType Kind, Vector2 At, float Size, float Tilt)[] Caps =
     {
-        (GameplayElementType.colaCap, new Vector2(-400, -110), 150, -18),
-        (GameplayElementType.fantaCap, new Vector2(400, -125), 170, 14),
+        // The top corners hold the stars and the gear; the first two caps stand below them, beside the name.
+        (GameplayElementType.colaCap, new Vector2(-445, -400), 140, -18),
+        (GameplayElementType.fantaCap, new Vector2(445, -385), 150, 14),
         (GameplayElementType.spriteCap, new Vector2(-395, -600), 125, 22),
         (GameplayElementType.pepsiCap, new Vector2(405, -640), 140, -10),
         (GameplayElementType.redBullCap, new Vector2(-450, -1000), 105, 8),
@@ -34,23 +36,37 @@ public sealed class MenuScene : IHostedScene
 
     public World World { get; }
     public MainMenuView View { get; private set; } = null!;
+    public BaseView BaseView { get; private set; } = null!;
 
     public static MenuScene Build(World world, SceneContent content)
     {
         content.Validate();
         MainScene.RegisterResources(content);
         var scene = new MenuScene(world);
+        var container = new Container(world);
         using (world.DeferAwake())
         {
             MainScene.CreateAudio(world, world.CreateObject("AudioController"), content.Sounds);
+            scene.BaseView = world.CreateObject("ScreenManager").AddComponent<BaseView>();
+            container.Bind(scene.BaseView);
+            container.InjectGameObject(scene.BaseView.GameObject);
             scene.CreateMenu();
+            container.InjectGameObject(scene.View.GameObject);
         }
+        world.Input.KeyPressed += (key, repeat) =>
+        {
+            if (key == Key.Escape && !repeat) scene.Back();
+        };
         return scene;
     }
 
-    /// <summary>Nothing to go back to on the title.</summary>
+    /// <summary>Esc, or a back button: the settings open, or close when they are open.</summary>
     public void Back()
     {
+        var top = BaseView.TopScreen;
+        if (top is null) View.SettingsButtonPressed();
+        else if (top.GetComponent<SettingsView>() is { } settings) settings.CloseButtonPressed();
+        else if (top.GetComponent<PopUpView>() is { } popUp) popUp.CloseButtonPressed();
     }
 
     private void CreateMenu()
@@ -71,7 +87,19 @@ public sealed class MenuScene : IHostedScene
             var cap = UiNode(root, kind + "Cap", new Vector2(0.5f, 1f), at, new Vector2(size));
             cap.Transform.LocalEulerAngles = new Vector3(0, 0, tilt);
             cap.AddComponent<Image>().Sprite = Sprite(kind.ToString(), SpriteShape.Circle) with { Emblem = Palette.EmblemOf(kind) };
+            View.floatingCaps.Add(cap.GetComponent<RectTransform>()!);
         }
+
+        // The stars earned at the top left, the settings gear at the top right.
+        var stars = UiNode(root, "Stars", new Vector2(0f, 1f), new Vector2(170, -100), new Vector2(240, 120));
+        Fill(stars, Palette.Panel);
+        UiNode(stars, "Star", new Vector2(0.5f), new Vector2(-62, 2), new Vector2(90)).AddComponent<Image>().Sprite = Sprite("star");
+        View.starTotalText = Label(stars, "Total", "0", 64, Palette.Ink, new Vector2(0.5f), new Vector2(46, 3), new Vector2(130, 90));
+
+        var gear = UiNode(root, "SettingsButton", new Vector2(1f, 1f), new Vector2(-110, -100), new Vector2(120, 120));
+        Fill(gear, Palette.Panel, SpriteShape.Circle);
+        Fill(UiNode(gear, "Gear", new Vector2(0.5f), Vector2.Zero, new Vector2(96)), Palette.Icon, Gear with { Shape = SpriteShape.Circle });
+        View.settingsButton = gear.AddComponent<Button>();
 
         Label(root, "TitleShadow", Title, 200, TitleShadow, new Vector2(0.5f, 1f), new Vector2(8, -302), new Vector2(1000, 240));
         Label(root, "Title", Title, 200, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(1000, 240));

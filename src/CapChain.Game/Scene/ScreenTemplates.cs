@@ -24,6 +24,7 @@ public static class ScreenTemplates
     private static readonly Color Shadow = new(0.02f, 0.03f, 0.08f, 0.28f);
     private static readonly Color AccentLip = Color.FromHex("#d9770b");
     private static readonly Color SoftInk = Color.FromHex("#6b6f86");
+    private static readonly Color SecondaryLip = Color.FromHex("#d8c59f");
 
     public static readonly Template Victory = new(nameof(VictoryView), BuildVictory);
     public static readonly Template Defeat = new(nameof(DefeatView), BuildDefeat);
@@ -61,7 +62,8 @@ public static class ScreenTemplates
         var right = Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
         var middle = Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
 
-        var next = BigButton(panel, "NextLevelButton", "Next level", y: 150);
+        var next = BigButton(panel, "NextLevelButton", "Next level", y: 150, x: 110f, width: 500f);
+        var map = BigButton(panel, "MapButton", "Map", y: 150, x: -280f, width: 220f, secondary: true);
 
         // In front of the panel but not scaled with it: the pieces fly over the whole screen.
         var burst = UiNode(screen, "Confetti", new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(10, 10));
@@ -83,6 +85,7 @@ public static class ScreenTemplates
         view.racoonCanvasGroup = racoonGroup;
         view.leveIndexText = levelLabel;
         view.nextLevelButton = next;
+        view.mapButton = map;
         view.confetti = confetti;
         view.stars = new List<Image> { left, middle, right };
     }
@@ -117,7 +120,8 @@ public static class ScreenTemplates
             entry.SetActive(false);
         }
 
-        var restart = BigButton(panel, "RestartButton", "Try again", y: 150);
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 150, x: 110f, width: 500f);
+        view.mapButton = BigButton(panel, "MapButton", "Map", y: 150, x: -280f, width: 220f, secondary: true);
 
         view.screen = screen;
         view.leveIndexText = levelLabel;
@@ -127,16 +131,17 @@ public static class ScreenTemplates
     private static void BuildSettings(GameObject root)
     {
         var screen = Screen(root);
-        var panel = Panel(screen, new Vector2(880, 1040), y: 0);
+        var panel = Panel(screen, new Vector2(880, 1200), y: 0);
 
         var title = UiNode(panel, "Header", new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(620, 130));
         Picture(title, "Gear", Gear, new Vector2(-230, 0), 104).Color = Palette.Icon;
         Label(title, "Title", "Settings", 96, Palette.Ink, new Vector2(50, 0), width: 480, anchor: new Vector2(0.5f, 0.5f));
 
-        var images = new Image[3];
-        var music = Switch(panel, "Music", y: -300, out images[0]);
-        var sound = Switch(panel, "Sound", y: -475, out images[1]);
-        var vibro = Switch(panel, "Vibration", y: -650, out images[2]);
+        var images = new Image[4];
+        var music = Switch(panel, "Music", y: -290, out images[0]);
+        var sound = Switch(panel, "Sound", y: -450, out images[1]);
+        var vibro = Switch(panel, "Vibration", y: -610, out images[2]);
+        var motion = Switch(panel, "Reduced motion", y: -770, out images[3]);
         var close = BigButton(panel, "CloseButton", "Close", y: 150);
 
         var view = root.AddComponent<SettingsView>();
@@ -145,6 +150,7 @@ public static class ScreenTemplates
         view.musicButton = music;
         view.soundButton = sound;
         view.vibroButton = vibro;
+        view.reducedMotionButton = motion;
         view.closeButton = close;
         view.offToogleSprite = ToggleOff;
         view.onToogleSprite = ToggleOn;
@@ -200,26 +206,27 @@ public static class ScreenTemplates
     }
 
     /// <summary>A wide accent button with a darker lip under it and a white label; its middle <paramref name="y"/> above the panel's foot.</summary>
-    private static Button BigButton(GameObject panel, string name, string text, float y)
+    /// <remarks>A <paramref name="secondary"/> button, the way out beside the main one, is paper with ink.</remarks>
+    private static Button BigButton(GameObject panel, string name, string text, float y, float x = 0f, float width = 620f, bool secondary = false)
     {
-        var size = new Vector2(620, 180);
-        var lip = UiNode(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(0, y - 14), size);
-        Fill(lip, AccentLip);
-        var node = UiNode(panel, name, new Vector2(0.5f, 0f), new Vector2(0, y), size);
-        Fill(node, Palette.Accent);
-        Label(node, "Label", text, 72, Color.White, new Vector2(0, 4), width: size.X, anchor: new Vector2(0.5f, 0.5f));
+        var size = new Vector2(width, 180);
+        var lip = UiNode(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(x, y - 14), size);
+        Fill(lip, secondary ? SecondaryLip : AccentLip);
+        var node = UiNode(panel, name, new Vector2(0.5f, 0f), new Vector2(x, y), size);
+        Fill(node, secondary ? Palette.PanelShade : Palette.Accent);
+        Label(node, "Label", text, 72, secondary ? Palette.Ink : Color.White, new Vector2(0, 4), width: size.X, anchor: new Vector2(0.5f, 0.5f));
         return node.AddComponent<Button>();
     }
 
     /// <summary>
     /// A labelled row with a pill switch on the right. The knob is the switch's button; a press anywhere
-    /// else on the track clicks the knob too, so the whole switch answers, wherever the knob stands.
+    /// else on the row, its label or the track, clicks the knob too, so the whole row answers.
     /// </summary>
     private static Button Switch(GameObject panel, string text, float y, out Image background)
     {
-        var row = UiNode(panel, text + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 150));
+        var row = UiNode(panel, text.Replace(" ", "", StringComparison.Ordinal) + "Row", new Vector2(0.5f, 1f), new Vector2(0, y), new Vector2(760, 140));
         Fill(row, Palette.PanelShade);
-        var label = Label(row, "Label", text, 68, Palette.Ink, new Vector2(-100, 0), width: 440, anchor: new Vector2(0.5f, 0.5f));
+        var label = Label(row, "Label", text, 64, Palette.Ink, new Vector2(-125, 0), width: 470, anchor: new Vector2(0.5f, 0.5f));
         label.Align = TextAlign.Left;
 
         var toggle = UiNode(row, "Toggle", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(250, 120));
@@ -229,6 +236,7 @@ public static class ScreenTemplates
         knob.AddComponent<Image>().Sprite = Knob;
         var button = knob.AddComponent<Button>();
         toggle.AddComponent<Button>().AddListener(button.Click);
+        row.AddComponent<Button>().AddListener(button.Click);
         return button;
     }
 

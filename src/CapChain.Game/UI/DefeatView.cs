@@ -15,6 +15,9 @@ public sealed class DefeatView : Behaviour
     public TextLabel leveIndexText = null!;
     public Button restartButton = null!;
 
+    /// <summary>Back to the map of levels, to play another one.</summary>
+    public Button? mapButton;
+
     [Inject] public BaseView baseView = null!;
     [Inject] public LevelController levelController = null!;
 
@@ -53,6 +56,7 @@ public sealed class DefeatView : Behaviour
     {
         AudioController.PlaySFX(AudioController.SFXModel.defeat);
         restartButton.AddListener(ResetButtonPressed);
+        mapButton?.AddListener(MapButtonPressed);
         Application.Haptics.Play(HapticPreset.Failure);
     }
 
@@ -63,5 +67,13 @@ public sealed class DefeatView : Behaviour
         AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
         levelController.StartLevel();
         baseView.CloseScreen(screen, GameObject);
+    }
+
+    public void MapButtonPressed()
+    {
+        restartButton.Interactable = false;
+        if (mapButton is not null) mapButton.Interactable = false;
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        GameController.LoadScene(MainMenuView.LevelMapSceneIndex);
     }
 }

@@ -4,18 +4,20 @@ using CapChain.Game.Core;
 namespace CapChain.Game.UI;
 
 /// <summary>
-/// Three switches (music, sound, vibration) and a close button. Each switch writes the saved state, applies
-/// it at once and saves; the knob is the switch's button, its anchored x shows the state.
+/// Four switches (music, sound, vibration, reduced motion) and a close button. Each switch writes the saved
+/// state, applies it at once and saves; the knob is the switch's button, its anchored x shows the state.
+/// Reduced motion is kept in the progress file, not in the save.
 /// </summary>
 public sealed class SettingsView : Behaviour
 {
     public GameObject screen = null!;
 
-    /// <summary>Switch backgrounds: 0 music, 1 sound, 2 vibration.</summary>
-    public Image[] toogleImages = new Image[3];
+    /// <summary>Switch backgrounds: 0 music, 1 sound, 2 vibration, 3 reduced motion.</summary>
+    public Image[] toogleImages = new Image[4];
     public Button musicButton = null!;
     public Button soundButton = null!;
     public Button vibroButton = null!;
+    public Button? reducedMotionButton;
     public Button closeButton = null!;
     public Sprite offToogleSprite = null!;
     public Sprite onToogleSprite = null!;
@@ -31,6 +33,7 @@ public sealed class SettingsView : Behaviour
         musicButton.AddListener(MusicButtonPressed);
         soundButton.AddListener(SoundButtonPressed);
         vibroButton.AddListener(VibroButtonPressed);
+        reducedMotionButton?.AddListener(ReducedMotionButtonPressed);
         closeButton.AddListener(CloseButtonPressed);
         SetStartView();
     }
@@ -41,6 +44,7 @@ public sealed class SettingsView : Behaviour
         Slide(musicButton, 0, Model.isMusicOn, 0f);
         Slide(soundButton, 1, Model.isSoundOn, 0f);
         Slide(vibroButton, 2, Model.isVibroOn, 0f);
+        if (reducedMotionButton is not null) Slide(reducedMotionButton, 3, PlayerProgress.Current.reducedMotion, 0f);
     }
 
     public void MusicButtonPressed() => Toggle(ref Model.isMusicOn, static on => AudioController.TurnOnMusic(on, 1f), musicButton, 0);
@@ -48,6 +52,15 @@ public sealed class SettingsView : Behaviour
     public void SoundButtonPressed() => Toggle(ref Model.isSoundOn, static on => AudioController.TurnOnSound(on), soundButton, 1);
 
     public void VibroButtonPressed() => Toggle(ref Model.isVibroOn, static on => Application.Haptics.Enabled = on, vibroButton, 2);
+
+    public void ReducedMotionButtonPressed()
+    {
+        if (reducedMotionButton is null) return;
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        var on = !PlayerProgress.Current.reducedMotion;
+        Slide(reducedMotionButton, 3, on, toogeMovementDuration);
+        PlayerProgress.SetReducedMotion(on);
+    }
 
     /// <summary>Flips a saved switch, applies it at once, slides its knob and saves.</summary>
     private void Toggle(ref bool saved, Action<bool> apply, Button knob, int index)

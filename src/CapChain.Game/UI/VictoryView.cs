@@ -15,6 +15,9 @@ public sealed class VictoryView : Behaviour
     public CanvasGroup racoonCanvasGroup = null!;
     public TextLabel leveIndexText = null!;
     public Button nextLevelButton = null!;
+
+    /// <summary>Back to the map of levels, to play another one.</summary>
+    public Button? mapButton;
     public ParticleEffect confetti = null!;
 
     [Inject] public BaseView baseView = null!;
@@ -52,6 +55,7 @@ public sealed class VictoryView : Behaviour
         StartRoutine(StartAnimation());
         StartRoutine(PopStars());
         nextLevelButton.AddListener(NextLevelButtonPressed);
+        mapButton?.AddListener(MapButtonPressed);
         Application.Haptics.Play(HapticPreset.Success);
     }
 
@@ -95,5 +99,13 @@ public sealed class VictoryView : Behaviour
         AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
         levelController.StartLevel();
         baseView.CloseScreen(screen, GameObject);
+    }
+
+    public void MapButtonPressed()
+    {
+        nextLevelButton.Interactable = false;
+        if (mapButton is not null) mapButton.Interactable = false;
+        AudioController.PlaySFX(AudioController.SFXModel.buttonPressed);
+        GameController.LoadScene(MainMenuView.LevelMapSceneIndex);
     }
 }

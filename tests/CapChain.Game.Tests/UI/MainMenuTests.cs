@@ -72,7 +72,7 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void An_instant_tap_on_play_asks_once_for_the_game_scene_with_the_button_sound()
+    public void An_instant_tap_on_play_asks_once_for_the_map_of_levels_with_the_button_sound()
     {
         var title = Open(SaveFile.WithIndex(2));
         var clips = title.Audio.Played.Count;
@@ -83,13 +83,13 @@ public sealed class MainMenuTests
             title.Tap(title.Menu.View.playButton);
         });
 
-        Assert.Equal(new[] { SceneList.Game }, title.Asked);
+        Assert.Equal(new[] { SceneList.LevelMap }, title.Asked);
         Assert.Equal(new[] { "buttonPressed" }, title.Audio.Played.Skip(clips));
         Assert.Empty(title.Data.Writes);
     }
 
     [Fact]
-    public void Esc_on_the_title_does_nothing()
+    public void Esc_and_the_gear_on_the_title_open_the_settings_and_Esc_closes_them()
     {
         var title = Open();
 
@@ -97,12 +97,24 @@ public sealed class MainMenuTests
         {
             title.World.Input.KeyDown(Key.Escape);
             title.World.Tick(TestGame.Delta);
-            title.Menu.Back();
         });
+        var settings = Assert.Single(Settings(title));
+        Assert.Same(settings.GameObject, title.Menu.BaseView.TopScreen);
 
+        title.World.Input.KeyDown(Key.Escape);
+        title.World.Tick(TestGame.Delta);
+        for (var i = 0; i < 30; i++) title.World.Tick(TestGame.Delta);
+        Assert.Empty(Settings(title));
+
+        title.Tap(title.Menu.View.settingsButton!);
+        title.World.Tick(TestGame.Delta);
+        Assert.Single(Settings(title));
         Assert.Empty(title.Asked);
         Assert.True(title.Menu.View.playButton.Interactable);
     }
+
+    private static List<SettingsView> Settings(Title title) =>
+        title.World.Roots.Select(r => r.GetComponent<SettingsView>()).OfType<SettingsView>().Where(v => !v.GameObject.IsDestroyed).ToList();
 
     [Fact]
     public void The_game_scene_after_the_title_starts_the_saved_level_and_a_designer_start_leaves_the_save_alone()
@@ -123,13 +135,15 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_scene_list_holds_the_title_and_the_game_only()
+    public void The_scene_list_holds_the_title_the_game_and_the_map_only()
     {
+        Assert.Equal((0, 1, 2), (SceneList.MainMenu, SceneList.Game, SceneList.LevelMap));
         Assert.True(SceneList.Contains(SceneList.MainMenu));
         Assert.True(SceneList.Contains(SceneList.Game));
-        Assert.False(SceneList.Contains(2));
+        Assert.True(SceneList.Contains(SceneList.LevelMap));
+        Assert.False(SceneList.Contains(3));
         Assert.False(SceneList.Contains(-1));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SceneList.Build(2, new World(), new SceneContent { Levels = Screens.Levels(1), Sounds = SceneContent.ClipSet() }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SceneList.Build(3, new World(), new SceneContent { Levels = Screens.Levels(1), Sounds = SceneContent.ClipSet() }));
     }
 
     private static List<string> Texts(Title title)

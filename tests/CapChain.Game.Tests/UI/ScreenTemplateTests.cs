@@ -75,8 +75,10 @@ public sealed class ScreenTemplateTests
         Assert.NotEmpty(buttons);
         foreach (var button in buttons)
         {
-            var lip = Assert.Single(panel.Children, c => c.GameObject.Name == button.GameObject.Name + "Lip");
-            foreach (var part in new[] { button, lip })
+            // A button's lip goes with it; a settings row is a button of its own, without one.
+            var lip = panel.Children.SingleOrDefault(c => c.GameObject.Name == button.GameObject.Name + "Lip");
+            Assert.True(lip is not null || button.GameObject.Name.EndsWith("Row", StringComparison.Ordinal), $"{button.GameObject.Name} has no lip");
+            foreach (var part in lip is null ? new[] { button } : new[] { button, lip })
             {
                 var (min, max) = CanvasBox(part.GameObject);
                 Assert.True(min.Y >= face.Min.Y + margin && max.Y <= face.Max.Y - margin
@@ -150,7 +152,7 @@ public sealed class ScreenTemplateTests
     }
 
     [Fact]
-    public void The_main_menu_play_button_asks_for_scene_1()
+    public void The_main_menu_play_button_asks_for_the_map_of_levels()
     {
         var game = Screens.Start();
         var menu = game.World.CreateObject("MainMenu");
@@ -169,7 +171,7 @@ public sealed class ScreenTemplateTests
         {
             CapChain.Engine.Application.SceneRequested -= Record;
         }
-        Assert.Equal(new[] { 1 }, asked);
+        Assert.Equal(new[] { SceneList.LevelMap }, asked);
         Assert.Equal(1, GameController.GameModel.currentlevelIndex);
     }
 

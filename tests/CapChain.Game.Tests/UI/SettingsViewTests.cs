@@ -99,7 +99,10 @@ public sealed class SettingsViewTests
         var view = Open(game);
 
         foreach (var which in Enum.GetValues<Switch>()) Assert.Equal(60f, KnobX(view, which));
-        Assert.All(view.toogleImages, image => Assert.Same(view.onToogleSprite, image.Sprite));
+        Assert.All(view.toogleImages[..3], image => Assert.Same(view.onToogleSprite, image.Sprite));
+        // Reduced motion starts off.
+        Assert.Same(view.offToogleSprite, view.toogleImages[3].Sprite);
+        Assert.Equal(-60f, view.reducedMotionButton!.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X);
         Assert.Equal(60f, view.maxTooglePositionX);
         Assert.Equal(0.25f, view.toogeMovementDuration);
     }
@@ -263,6 +266,6 @@ public sealed class SettingsViewTests
         Assert.Equal("sprites/toggleOn.png", view.onToogleSprite.TexturePath);
         Assert.Equal("sprites/toggleOff.png", view.offToogleSprite.TexturePath);
         Assert.Same(ScreenTemplates.ToggleOn, view.onToogleSprite);
-        Assert.Equal(3, view.toogleImages.Length);
+        Assert.Equal(4, view.toogleImages.Length);
     }
 }
