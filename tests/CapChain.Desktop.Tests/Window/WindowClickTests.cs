@@ -11,8 +11,8 @@ namespace CapChain.Desktop.Tests.Window;
 
 /// <summary>
 /// The real mouse on the real window, with instant clicks (press and release with nothing between, as a
-/// touchpad tap sends; xdotool's click holds for microseconds): the play button on the title, and the
-/// gear, a settings switch and Close in the game.
+/// touchpad tap sends; xdotool's click holds for microseconds): the play button on the title, the current
+/// level on the map, and the gear, a settings switch and Close in the game.
 /// </summary>
 public sealed class WindowClickTests(ITestOutputHelper output)
 {
@@ -22,24 +22,29 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     private const int Height = 960;
 
     [SkippableFact]
-    public void An_instant_click_on_play_opens_the_game_at_the_saved_level()
+    public void Instant_clicks_on_play_and_on_the_current_level_of_the_map_open_the_game_at_the_saved_level()
     {
         var play = PlayButtonCentre();
+        var node = CurrentNodeCentre();
         WindowRun.Drive(output,
             $"--seed {Seed} --window {Width}x{Height}",
             $"""
             xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} click 1
+            sleep 2
+            xdotool mousemove --window "$window" {(int)node.X} {(int)node.Y} click 1
             sleep 4
             """,
             image => BoardOnScreen.AssertShown(image, Seed, SavedLevel, output),
             SaveAtLevel);
     }
 
-    private static void SaveAtLevel(string data) => File.WriteAllText(Path.Combine(data, "GameModel"),
-        $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{SavedLevel}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""");
+    private static void SaveAtLevel(string data) => File.WriteAllText(Path.Combine(data, "GameModel"), SaveText);
+
+    private static readonly string SaveText =
+        $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{SavedLevel}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""";
 
     /// <summary>
-    /// From the title, as a player goes: play opens the game, the gear the settings, a click on the music
+    /// From the title, as a player goes: play opens the map, its current level the game, the gear the settings, a click on the music
     /// switch's track at the end away from its knob turns the music off (saved at once), and Close takes the
     /// screen and its dim away.
     /// </summary>
@@ -47,11 +52,14 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     public void Instant_clicks_on_the_gear_a_switch_track_and_close_reach_each_button()
     {
         var play = PlayButtonCentre();
+        var node = CurrentNodeCentre();
         var (gear, track, close) = SettingsPlaces();
         WindowRun.Drive(output,
             $"--seed {Seed} --window {Width}x{Height}",
             $"""
             xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} click 1
+            sleep 2
+            xdotool mousemove --window "$window" {(int)node.X} {(int)node.Y} click 1
             sleep 4
             xdotool mousemove --window "$window" {(int)gear.X} {(int)gear.Y} click 1
             sleep 1.5
@@ -99,6 +107,23 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     }
 
     private static Vector2 Centre(World world, GameObject go) => world.Ui.Layout(go.GetComponent<RectTransform>()!).Center;
+
+    /// <summary>Where the saved level's node is on the map as it opens, laid out by the same map headless.</summary>
+    private static Vector2 CurrentNodeCentre()
+    {
+        using var services = ApplicationGate.Enter();
+        var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
+        var data = new MemoryDataDirectory();
+        SaveAtLevel(data);
+        Application.Install(new ServiceSet(new RecordingLog(), new SeededRandom(Seed), new ResourceTable(),
+            data, new RecordingHaptics(), new RecordingPublisherSdk(), new RecordingAudioOutput()));
+        var world = new World { ScreenSize = new Vector2(Width, Height) };
+        var map = (LevelMapScene)SceneList.Build(SceneList.LevelMap, world, content);
+        world.Tick(1f / 120f);
+        return Centre(world, map.View.nodes[SavedLevel].button.GameObject);
+    }
+
+    private static void SaveAtLevel(MemoryDataDirectory data) => data.Seed(Path.Combine(data.Root, "GameModel"), SaveText);
 
     /// <summary>Where the play button is in the window, laid out by the same title headless.</summary>
     private static Vector2 PlayButtonCentre()
