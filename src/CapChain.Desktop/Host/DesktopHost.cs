@@ -53,7 +53,7 @@ internal static class DesktopHost
         // The content is read while the window opens, the longest wait of a start.
         var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error));
 
-        if (DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable) is { } noDisplay)
+        if ((WindowLibraryCheck.WhyNotLoadable() ?? DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable)) is { } noDisplay)
         {
             // Faulty content is told first, as it would be with a display.
             if (loading.Result is null) return 1;
@@ -110,7 +110,7 @@ internal static class DesktopHost
         var view = new GameView(AspectWidth, AspectHeight);
         var appliedFps = -1;
         var input = new WindowInput();
-        GlfwCallbacks.TryInstall(input, hooking.Result);
+        if (!GlfwCallbacks.TryInstall(input, hooking.Result)) WindowProcedureHook.TryInstall(input, log);
         // A terminate signal ends the run like closing the window: the screenshot and the figures are still written.
         var stopRequested = false;
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, signal =>
@@ -173,6 +173,7 @@ internal static class DesktopHost
         finally
         {
             GlfwCallbacks.Uninstall();
+            WindowProcedureHook.Uninstall();
             renderer.Dispose();
             ui.Dispose();
             models.Dispose();

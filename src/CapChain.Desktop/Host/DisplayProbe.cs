@@ -14,6 +14,10 @@ internal static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = environment("DISPLAY");
+        if (string.IsNullOrEmpty(display) && !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
+        {
+            return "Could not open a window: this Wayland session has no XWayland, and the game needs X11 or XWayland (install XWayland, or start an X11 session).";
+        }
         if (string.IsNullOrEmpty(display))
         {
             return "Could not open a window: no display could be opened (DISPLAY is not set; start the game in a desktop session).";

@@ -9,7 +9,7 @@ namespace CapChain.Desktop.Host;
 /// <summary>
 /// Hooks the mouse-button, cursor and key callbacks of the window library's own window, so each press,
 /// release and drag step is seen as it arrives rather than as per-frame state. The library does not export these calls, but its
-/// Linux build keeps its symbol table, so their addresses are read from the very file that is loaded
+/// Linux and macOS builds keep their symbol tables, so their addresses are read from the very file that is loaded
 /// (checked against an exported function). The library's own handlers still run first, so its state stays
 /// whole. Anything unexpected leaves the window as it was and returns false.
 /// </summary>
@@ -18,6 +18,8 @@ internal static unsafe class GlfwCallbacks
     private const string SetMouseButton = "glfwSetMouseButtonCallback";
     private const string SetKey = "glfwSetKeyCallback";
     private const string SetCursorPos = "glfwSetCursorPosCallback";
+    private const string GetCurrentContext = "glfwGetCurrentContext";
+    private const string PostEmptyEvent = "glfwPostEmptyEvent";
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
@@ -30,13 +32,24 @@ internal static unsafe class GlfwCallbacks
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryCursorPos;
     private static bool buttonHeld;
 
-    /// <summary>The library's three setters, found in its file; needs no window, so it is done while the window opens.</summary>
-    public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos);
+    /// <summary>The library's functions the hook calls, found in its file; needs no window, so it is done while the window opens.</summary>
+    public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos, IntPtr CurrentContext, IntPtr PostEmptyEvent);
+
+    /// <summary>Set to 1 to read input once a frame, as where the hook cannot be set; for tests of that path.</summary>
+    public const string NoHookVariable = "CAPCHAIN_NO_INPUT_HOOK";
+
+    /// <summary>The line logged where the hook cannot be set, after its reason.</summary>
+    public const string FallbackNote = "clicks shorter than a frame may be missed";
 
     /// <summary>Finds the setters in the loaded library's own file; null, with the reason logged, where that cannot be done.</summary>
     public static Setters? Find(ILog log)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return null;
+        if (Environment.GetEnvironmentVariable(NoHookVariable) == "1")
+        {
+            log.Info($"Input: window callbacks not hooked ({NoHookVariable} is set); {FallbackNote}");
+            return null;
+        }
         try
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
@@ -45,18 +58,20 @@ internal static unsafe class GlfwCallbacks
             var path = Marshal.PtrToStringUTF8(info.FileName);
             if (path is null) return null;
 
-            var symbols = ElfSymbols.Functions(path, Anchor, SetMouseButton, SetKey, SetCursorPos);
-            if (symbols.Count != 4 || info.Base + (nint)symbols[Anchor] != anchor)
+            string[] names = [Anchor, SetMouseButton, SetKey, SetCursorPos, GetCurrentContext, PostEmptyEvent];
+            var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Functions(path, names) : ElfSymbols.Functions(path, names);
+            if (symbols.Count != names.Length || info.Base + (nint)symbols[Anchor] != anchor)
             {
-                log.Info($"Input: {path} has no usable symbol table; clicks shorter than a frame may be missed");
+                log.Info($"Input: {path} has no usable symbol table; {FallbackNote}");
                 return null;
             }
-            return new Setters(info.Base + (nint)symbols[SetMouseButton], info.Base + (nint)symbols[SetKey], info.Base + (nint)symbols[SetCursorPos]);
+            IntPtr At(string name) => info.Base + (nint)symbols[name];
+            return new Setters(At(SetMouseButton), At(SetKey), At(SetCursorPos), At(GetCurrentContext), At(PostEmptyEvent));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or UnauthorizedAccessException or BadImageFormatException)
         {
-            log.Info($"Input: window callbacks not hooked ({e.Message}); clicks shorter than a frame may be missed");
+            log.Info($"Input: window callbacks not hooked ({e.Message}); {FallbackNote}");
             return null;
         }
     }
@@ -65,7 +80,8 @@ internal static unsafe class GlfwCallbacks
     public static bool TryInstall(WindowInput into, Setters? found)
     {
         if (found is not { } setters) return false;
-        var window = (IntPtr)Raylib.GetWindowHandle();
+        // The library's own window, on every system (the handle raylib hands out is the system's window on some).
+        var window = ((delegate* unmanaged[Cdecl]<IntPtr>)setters.CurrentContext)();
         if (window == IntPtr.Zero) return false;
         var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.MouseButton;
         var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.Key;

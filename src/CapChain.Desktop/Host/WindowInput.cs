@@ -19,6 +19,9 @@ public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position
 {
     public const int Escape = (int)KeyboardKey.Escape;
     public const int F11 = (int)KeyboardKey.F11;
+    public const int Enter = (int)KeyboardKey.Enter;
+
+    public static bool IsAlt(int code) => code is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
 
     /// <summary>The game's key for a raylib key code; <see cref="Engine.Input.Key.None"/> for keys the game does not use.</summary>
     public static Key GameKey(int code) => (KeyboardKey)code switch
@@ -46,12 +49,13 @@ public readonly record struct WindowEvent(WindowEventKind Kind, Vector2 Position
 /// which a press and its release within one frame cancel out; so its input callbacks are hooked where that
 /// can be done (<see cref="GlfwCallbacks"/>), and elsewhere the per-frame state is read as the next best.
 /// The held left button is one finger; keys go to the game as its own keys (<see cref="WindowEvent.GameKey"/>),
-/// with the system's repeat; F11 is the host's own (fullscreen) and never reaches the game.
+/// with the system's repeat; F11 and Alt+Enter are the host's own (fullscreen) and never reach the game.
 /// </summary>
 public sealed class WindowInput
 {
     private readonly Queue<WindowEvent> delivered = new();
     private Vector2 lastPosition = new(float.NaN);
+    private int altsHeld;
 
     /// <summary>True when the window's callbacks deliver every event; false when per-frame state is read.</summary>
     public bool Hooked { get; set; }
@@ -62,7 +66,7 @@ public sealed class WindowInput
     /// <summary>
     /// Passes this frame's events to <paramref name="input"/>, positions moved into the game view whose
     /// top-left corner is at <paramref name="viewOrigin"/>, then the pointer's move to where
-    /// <paramref name="mouse"/> is now. Returns whether F11 was pressed.
+    /// <paramref name="mouse"/> is now. Returns whether F11 or Alt+Enter was pressed.
     /// </summary>
     public bool Pump(InputState input, Vector2 mouse, Vector2 viewOrigin)
     {
@@ -84,7 +88,16 @@ public sealed class WindowInput
                     input.Enqueue(InputEvent.Move(e.Position - viewOrigin));
                     break;
                 case WindowEventKind.KeyDown when e.Key == WindowEvent.F11:
+                case WindowEventKind.KeyDown when e.Key == WindowEvent.Enter && altsHeld > 0:
                     fullscreen = true;
+                    break;
+                case WindowEventKind.KeyRepeat when e.Key == WindowEvent.Enter && altsHeld > 0:
+                    break;
+                case WindowEventKind.KeyDown when WindowEvent.IsAlt(e.Key):
+                    altsHeld++;
+                    break;
+                case WindowEventKind.KeyUp when WindowEvent.IsAlt(e.Key):
+                    altsHeld = Math.Max(0, altsHeld - 1);
                     break;
                 case WindowEventKind.KeyDown:
                     Enqueue(input, InputEventKind.KeyDown, e.Key);
@@ -123,5 +136,7 @@ public sealed class WindowInput
             if (Raylib.IsKeyPressedRepeat((KeyboardKey)key)) Deliver(new WindowEvent(WindowEventKind.KeyRepeat, Key: key));
             if (Raylib.IsKeyReleased((KeyboardKey)key)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: key));
         }
+        if (Raylib.IsKeyReleased(KeyboardKey.LeftAlt)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: (int)KeyboardKey.LeftAlt));
+        if (Raylib.IsKeyReleased(KeyboardKey.RightAlt)) Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: (int)KeyboardKey.RightAlt));
     }
 }

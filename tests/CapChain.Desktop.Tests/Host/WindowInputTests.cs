@@ -154,6 +154,40 @@ public sealed class WindowInputTests : IDisposable
             input.Pending.Where(e => !e.IsPointer));
     }
 
+    [Fact]
+    public void Alt_and_enter_is_the_hosts_own_and_enter_alone_goes_to_the_game()
+    {
+        var input = new InputState();
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: (int)Raylib_cs.KeyboardKey.LeftAlt));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: WindowEvent.Enter));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyRepeat, Key: WindowEvent.Enter));
+
+        Assert.True(window.Pump(input, mouse: new Vector2(float.NaN), Origin));
+        Assert.DoesNotContain(input.Pending, e => e.Kind is InputEventKind.KeyDown or InputEventKind.KeyRepeat);
+
+        window.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: (int)Raylib_cs.KeyboardKey.LeftAlt));
+        window.Deliver(new WindowEvent(WindowEventKind.KeyDown, Key: WindowEvent.Enter));
+        Assert.False(window.Pump(input, mouse: new Vector2(float.NaN), Origin));
+        Assert.Contains(InputEvent.KeyDown(Key.Enter), input.Pending);
+    }
+
+    /// <summary>The Windows messages' virtual keys as the window library's key codes, which the rest of the way reads.</summary>
+    [Theory]
+    [InlineData(0x1B, 0, Raylib_cs.KeyboardKey.Escape)]
+    [InlineData(0x7A, 0, Raylib_cs.KeyboardKey.F11)]
+    [InlineData(0x0D, 0, Raylib_cs.KeyboardKey.Enter)]
+    [InlineData(0x0D, 1 << 24, Raylib_cs.KeyboardKey.KpEnter)]
+    [InlineData(0x12, 0, Raylib_cs.KeyboardKey.LeftAlt)]
+    [InlineData(0x10, 0, Raylib_cs.KeyboardKey.LeftShift)]
+    [InlineData(0x27, 0, Raylib_cs.KeyboardKey.Right)]
+    [InlineData(0x61, 0, Raylib_cs.KeyboardKey.Kp1)]
+    [InlineData(0x69, 0, Raylib_cs.KeyboardKey.Kp9)]
+    [InlineData(0x41, 0, Raylib_cs.KeyboardKey.Null)]
+    public void Windows_virtual_keys_become_the_window_librarys_codes(int virtualKey, int lParam, Raylib_cs.KeyboardKey code)
+    {
+        Assert.Equal((int)code, WindowProcedureHook.KeyCode(virtualKey, lParam));
+    }
+
     private Vector2 ScreenOf(CapController cap)
     {
         var p = scene.Camera.WorldToScreenPoint(cap.Transform.Position, world.ScreenSize);

@@ -52,6 +52,33 @@ internal static class BoardOnScreen
         return tops;
     }
 
+    /// <summary>Each cap of the level's opening board by its cell: its kind, the middle of its top and a point on its face.</summary>
+    public static Dictionary<(int X, int Y), (GameplayElementType Kind, Vector2 Top, Vector2 Face)> CapsByCell(int seed, int level, Vector2 size)
+    {
+        using var services = ApplicationGate.Enter();
+        var scene = Build(seed, level, size);
+        var caps = new Dictionary<(int, int), (GameplayElementType, Vector2, Vector2)>();
+        foreach (var element in scene.LevelController.currentLevelTiles)
+        {
+            if (element is not CapController cap) continue;
+            var top = scene.Camera.WorldToScreenPoint(cap.Transform.Position + new Vector3(0f, FaceHeight, 0f), scene.World.ScreenSize);
+            var face = scene.Camera.WorldToScreenPoint(cap.Transform.Position + new Vector3(FaceOffset, FaceHeight, 0f), scene.World.ScreenSize);
+            caps[(cap.positionInGrid.x, cap.positionInGrid.y)] = (cap.gameplayElementType, new Vector2(top.X, top.Y), new Vector2(face.X, face.Y));
+        }
+        return caps;
+    }
+
+    /// <summary>Which cap kind's colour the picture shows at <paramref name="pixel"/>, judged among the five caps' colours, the board's and the tiles'.</summary>
+    public static GameplayElementType? KindShown(Image image, Vector2 pixel)
+    {
+        GameplayElementType[] kinds = [GameplayElementType.pepsiCap, GameplayElementType.fantaCap, GameplayElementType.spriteCap,
+            GameplayElementType.redBullCap, GameplayElementType.colaCap];
+        var colours = kinds.Select(Palette.Of).Append(Palette.Background).Append(Palette.Tile).ToList();
+        var seen = Nearest(Raylib.GetImageColor(image, (int)pixel.X, (int)pixel.Y), colours);
+        var index = colours.IndexOf(seen);
+        return index < kinds.Length ? kinds[index] : null;
+    }
+
     private static MainScene Build(int seed, int level, Vector2 size)
     {
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());

@@ -21,6 +21,57 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         Assert.Contains(reason, line);
     }
 
+    [Fact]
+    public void Under_wayland_without_xwayland_the_game_says_so()
+    {
+        var (code, log) = RunWithDisplay(null, new Dictionary<string, string> { ["WAYLAND_DISPLAY"] = "wayland-0" });
+        output.WriteLine(log);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(Lines(log));
+        Assert.Contains("Wayland session has no XWayland", line);
+    }
+
+    /// <summary>An install without its window library, or with a damaged one: one line naming it and what the game needs.</summary>
+    [SkippableTheory]
+    [InlineData(null, "libraylib.so is missing beside the game")]
+    [InlineData("not a library", "libraylib.so is damaged or needs a library this system lacks")]
+    public void A_window_library_that_cannot_be_loaded_is_one_line_naming_it_and_the_floor(string? library, string reason)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the copy of the build below is the Linux one");
+        var install = Directory.CreateTempSubdirectory("capchain-nolib-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(AppContext.BaseDirectory)) File.Copy(file, Path.Combine(install.FullName, Path.GetFileName(file)));
+            CopyTree(Path.Combine(AppContext.BaseDirectory, "content"), Path.Combine(install.FullName, "content"));
+            if (library is not null)
+            {
+                var native = Directory.CreateDirectory(Path.Combine(install.FullName, "runtimes", "linux-x64", "native"));
+                File.WriteAllText(Path.Combine(native.FullName, "libraylib.so"), library);
+            }
+
+            var (code, log) = RunWithDisplay(":0", gamePath: Path.Combine(install.FullName, "CapChain.dll"));
+            output.WriteLine(log);
+
+            Assert.Equal(1, code);
+            var line = Assert.Single(Lines(log));
+            Assert.StartsWith("Could not start: the window library could not be loaded", line);
+            Assert.Contains(reason, line);
+            Assert.Contains("x86-64 Linux with glibc 2.35 or newer, and X11 or XWayland", line);
+        }
+        finally
+        {
+            install.Delete(recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var directory in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(directory.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+    }
+
     [SkippableFact]
     public void Without_a_sound_card_the_player_sees_one_line_about_it()
     {
@@ -105,14 +156,16 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
         }
     }
 
-    private static (int Code, string Log) RunWithDisplay(string? display)
+    private static (int Code, string Log) RunWithDisplay(string? display, Dictionary<string, string>? environment = null, string? gamePath = null)
     {
-        var info = new ProcessStartInfo("dotnet", $"\"{WindowRun.Game}\" --frames 5 --data-dir \"{Path.GetTempPath()}\"")
+        var info = new ProcessStartInfo("dotnet", $"\"{gamePath ?? WindowRun.Game}\" --frames 5 --data-dir \"{Path.GetTempPath()}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
         info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment ?? []) info.Environment[name] = value;
         if (display is not null) info.Environment["DISPLAY"] = display;
         using var game = Process.Start(info)!;
         var log = game.StandardOutput.ReadToEndAsync();

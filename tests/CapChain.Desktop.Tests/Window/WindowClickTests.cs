@@ -1,3 +1,4 @@
+using CapChain.Desktop.Host;
 using System.Numerics;
 using CapChain.Engine;
 using CapChain.Engine.Scene;
@@ -16,8 +17,8 @@ namespace CapChain.Desktop.Tests.Window;
 /// </summary>
 public sealed class WindowClickTests(ITestOutputHelper output)
 {
-    private const int Seed = 3;
-    private const int SavedLevel = 1;
+    internal const int Seed = 3;
+    internal const int SavedLevel = 1;
     private const int Width = 540;
     private const int Height = 960;
 
@@ -38,7 +39,34 @@ public sealed class WindowClickTests(ITestOutputHelper output)
             SaveAtLevel);
     }
 
-    private static void SaveAtLevel(string data) => File.WriteAllText(Path.Combine(data, "GameModel"), SaveText);
+    /// <summary>
+    /// Where the input hook cannot be set the game says so once and reads input once a frame: clicks held over a
+    /// frame still press play and the current level.
+    /// </summary>
+    [SkippableFact]
+    public void Without_the_hook_it_says_so_once_and_held_clicks_still_press_the_buttons()
+    {
+        var play = PlayButtonCentre();
+        var node = CurrentNodeCentre();
+        WindowRun.Drive(output,
+            $"--seed {Seed} --window {Width}x{Height}",
+            $"""
+            xdotool mousemove --window "$window" {(int)play.X} {(int)play.Y} mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            sleep 2
+            xdotool mousemove --window "$window" {(int)node.X} {(int)node.Y} mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            sleep 4
+            """,
+            image => BoardOnScreen.AssertShown(image, Seed, SavedLevel, output),
+            SaveAtLevel,
+            environment: $"{GlfwCallbacks.NoHookVariable}=1",
+            checkLog: log => Assert.Single(log.Split('\n'), l => l.Contains(GlfwCallbacks.FallbackNote, StringComparison.Ordinal)));
+    }
+
+    internal static void SaveAtLevel(string data) => File.WriteAllText(Path.Combine(data, "GameModel"), SaveText);
 
     private static readonly string SaveText =
         $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{SavedLevel}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}""";
@@ -86,7 +114,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     /// Where the gear, the left end of the music switch's track (its knob stands on the right while the
     /// music is on) and Close are in the window, laid out by the same scene headless.
     /// </summary>
-    private static (Vector2 Gear, Vector2 Track, Vector2 Close) SettingsPlaces()
+    internal static (Vector2 Gear, Vector2 Track, Vector2 Close) SettingsPlaces()
     {
         using var services = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
@@ -109,7 +137,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     private static Vector2 Centre(World world, GameObject go) => world.Ui.Layout(go.GetComponent<RectTransform>()!).Center;
 
     /// <summary>Where the saved level's node is on the map as it opens, laid out by the same map headless.</summary>
-    private static Vector2 CurrentNodeCentre()
+    internal static Vector2 CurrentNodeCentre()
     {
         using var services = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());
@@ -126,7 +154,7 @@ public sealed class WindowClickTests(ITestOutputHelper output)
     private static void SaveAtLevel(MemoryDataDirectory data) => data.Seed(Path.Combine(data.Root, "GameModel"), SaveText);
 
     /// <summary>Where the play button is in the window, laid out by the same title headless.</summary>
-    private static Vector2 PlayButtonCentre()
+    internal static Vector2 PlayButtonCentre()
     {
         using var services = ApplicationGate.Enter();
         var content = SceneContent.Load(Path.Combine(AppContext.BaseDirectory, "content"), new RecordingLog());

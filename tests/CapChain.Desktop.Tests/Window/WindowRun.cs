@@ -22,7 +22,7 @@ internal static class WindowRun
     /// <paramref name="checkData"/> read that directory after the run.
     /// </summary>
     public static void Drive(ITestOutputHelper output, string gameArguments, string actions, Action<Image> check,
-        Action<string>? seedData = null, Action<string>? checkData = null)
+        Action<string>? seedData = null, Action<string>? checkData = null, string environment = "", Action<string>? checkLog = null)
     {
         var xvfb = FindOnPath("xvfb-run");
         var missing = xvfb is null ? "xvfb-run" : FindOnPath("xdotool") is null ? "xdotool" : null;
@@ -38,7 +38,7 @@ internal static class WindowRun
             var script = Path.Combine(work.FullName, "drive.sh");
             File.WriteAllText(script, $"""
                 set -e
-                dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
+                {environment} dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
                 game=$!
                 window=$(xdotool search --sync --name '^CapChain$' | head -1)
                 sleep 1
@@ -50,6 +50,7 @@ internal static class WindowRun
             output.WriteLine(log);
             Assert.True(code == 0, $"the run exited with {code}:\n{log}");
             Assert.True(File.Exists(shot), "no screenshot was written");
+            checkLog?.Invoke(log);
 
             var image = Raylib.LoadImage(shot);
             try

@@ -58,3 +58,53 @@ public sealed class ElfSymbolsTests
         }
     }
 }
+
+/// <summary>The same reading in the macOS builds of the window library, which keep their local symbols too.</summary>
+public sealed class MachOSymbolsTests
+{
+    private static string Library(string rid) => Path.Combine(AppContext.BaseDirectory, "runtimes", rid, "native", "libraylib.dylib");
+
+    private static readonly string[] Names =
+        ["InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCursorPosCallback", "glfwGetCurrentContext", "glfwPostEmptyEvent"];
+
+    // The offsets the package's libraries list (llvm-nm, Raylib-cs 7.0.2); renew them when the package moves.
+    public static TheoryData<string, ulong[]> Shipped => new()
+    {
+        { "osx-arm64", [0x8c2c0, 0x120834, 0x120774, 0x120874, 0x11d4e0, 0x12505c] },
+        { "osx-x64", [0x9d340, 0x155c30, 0x155b70, 0x155c70, 0x152210, 0x15a300] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void Finds_the_callbacks_the_hook_sets_at_their_offsets(string rid, ulong[] offsets)
+    {
+        var found = MachOSymbols.Functions(Library(rid), [.. Names, "NoSuchFunction"]);
+
+        Assert.Equal(Names.Order(StringComparer.Ordinal), found.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(offsets, Names.Select(n => found[n]));
+    }
+
+    [Fact]
+    public void A_linux_library_is_not_taken_for_one()
+    {
+        var linux = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+
+        var e = Assert.Throws<InvalidDataException>(() => MachOSymbols.Functions(linux, "InitWindow"));
+        Assert.Contains(linux, e.Message);
+    }
+
+    [Fact]
+    public void A_cut_off_library_is_refused_not_read_past_its_end()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"capchain-macho-cut-{Guid.NewGuid():N}");
+        File.WriteAllBytes(path, File.ReadAllBytes(Library("osx-arm64")).AsSpan(0, 65536).ToArray());
+        try
+        {
+            Assert.Throws<InvalidDataException>(() => MachOSymbols.Functions(path, "InitWindow"));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using CapChain.Engine.Services;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Host;
+
+/// <summary>
+/// On Windows the window library's build keeps no symbol table, so its callbacks cannot be found; instead
+/// the window's own procedure is subclassed, and each mouse and key message is seen as the system sends it.
+/// Every message goes on to the library's procedure first, so its state stays whole.
+/// </summary>
+internal static unsafe class WindowProcedureHook
+{
+    private const int WindowProcedureIndex = -4;
+    private const uint MouseMove = 0x0200;
+    private const uint LeftButtonDown = 0x0201;
+    private const uint LeftButtonUp = 0x0202;
+    private const uint KeyDown = 0x0100;
+    private const uint KeyUp = 0x0101;
+    private const uint SystemKeyDown = 0x0104;
+    private const uint SystemKeyUp = 0x0105;
+    private const uint Nothing = 0x0000;
+    private const nint WasDown = 1 << 30;
+    private const nint Extended = 1 << 24;
+
+    private static WindowInput? target;
+    private static IntPtr window;
+    private static IntPtr libraryProcedure;
+    private static bool buttonHeld;
+
+    /// <summary>Subclasses the open window's procedure; false, with the reason logged, where that cannot be done.</summary>
+    public static bool TryInstall(WindowInput into, ILog log)
+    {
+        if (!OperatingSystem.IsWindows()) return false;
+        if (Environment.GetEnvironmentVariable(GlfwCallbacks.NoHookVariable) == "1")
+        {
+            log.Info($"Input: window messages not hooked ({GlfwCallbacks.NoHookVariable} is set); {GlfwCallbacks.FallbackNote}");
+            return false;
+        }
+        try
+        {
+            var handle = (IntPtr)Raylib.GetWindowHandle();
+            if (handle == IntPtr.Zero)
+            {
+                log.Info($"Input: the window has no handle; {GlfwCallbacks.FallbackNote}");
+                return false;
+            }
+            target = into;
+            window = handle;
+            libraryProcedure = SetWindowLongPtrW(handle, WindowProcedureIndex,
+                (IntPtr)(delegate* unmanaged[Stdcall]<IntPtr, uint, nint, nint, nint>)&Procedure);
+            if (libraryProcedure == IntPtr.Zero)
+            {
+                target = null;
+                log.Info($"Input: the window's procedure could not be replaced (error {Marshal.GetLastPInvokeError()}); {GlfwCallbacks.FallbackNote}");
+                return false;
+            }
+            into.Hooked = true;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            target = null;
+            log.Info($"Input: window messages not hooked ({e.Message}); {GlfwCallbacks.FallbackNote}");
+            return false;
+        }
+    }
+
+    /// <summary>Wakes the window library's wait for events from any thread (a posted message ends the wait).</summary>
+    public static void Wake()
+    {
+        if (window != IntPtr.Zero) _ = PostMessageW(window, Nothing, 0, 0);
+    }
+
+    /// <summary>Before the window closes: the library's procedure back, and nothing calls into a collected target.</summary>
+    public static void Uninstall()
+    {
+        if (libraryProcedure != IntPtr.Zero) _ = SetWindowLongPtrW(window, WindowProcedureIndex, libraryProcedure);
+        libraryProcedure = IntPtr.Zero;
+        window = IntPtr.Zero;
+        target = null;
+        buttonHeld = false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvStdcall)])]
+    private static nint Procedure(IntPtr handle, uint message, nint wParam, nint lParam)
+    {
+        var result = CallWindowProcW(libraryProcedure, handle, message, wParam, lParam);
+        if (target is not { } input) return result;
+        switch (message)
+        {
+            case LeftButtonDown:
+                buttonHeld = true;
+                input.Deliver(new WindowEvent(WindowEventKind.ButtonDown, At(lParam)));
+                break;
+            case LeftButtonUp:
+                buttonHeld = false;
+                input.Deliver(new WindowEvent(WindowEventKind.ButtonUp, At(lParam)));
+                break;
+            // Only a drag needs every step: a quick swipe within one frame still passes over each cap on its way.
+            case MouseMove when buttonHeld:
+                input.Deliver(new WindowEvent(WindowEventKind.Move, At(lParam)));
+                break;
+            case KeyDown or SystemKeyDown when KeyCode(wParam, lParam) is var key and not 0:
+                input.Deliver(new WindowEvent((lParam & WasDown) != 0 ? WindowEventKind.KeyRepeat : WindowEventKind.KeyDown, Key: key));
+                break;
+            case KeyUp or SystemKeyUp when KeyCode(wParam, lParam) is var key and not 0:
+                input.Deliver(new WindowEvent(WindowEventKind.KeyUp, Key: key));
+                break;
+        }
+        return result;
+    }
+
+    // The client position in the message's low and high words, signed: a drag may leave the window.
+    private static Vector2 At(nint lParam) => new((short)(lParam & 0xffff), (short)((lParam >> 16) & 0xffff));
+
+    /// <summary>The raylib key code of a virtual key; 0 for keys neither the game nor the host uses.</summary>
+    internal static int KeyCode(nint virtualKey, nint lParam) => (int)virtualKey switch
+    {
+        0x1B => (int)KeyboardKey.Escape,
+        0x0D => (int)((lParam & Extended) != 0 ? KeyboardKey.KpEnter : KeyboardKey.Enter),
+        0x20 => (int)KeyboardKey.Space,
+        0x09 => (int)KeyboardKey.Tab,
+        0x10 or 0xA0 => (int)KeyboardKey.LeftShift,
+        0xA1 => (int)KeyboardKey.RightShift,
+        0x12 or 0xA4 => (int)KeyboardKey.LeftAlt,
+        0xA5 => (int)KeyboardKey.RightAlt,
+        0x25 => (int)KeyboardKey.Left,
+        0x26 => (int)KeyboardKey.Up,
+        0x27 => (int)KeyboardKey.Right,
+        0x28 => (int)KeyboardKey.Down,
+        >= 0x61 and <= 0x69 => (int)KeyboardKey.Kp1 + (int)virtualKey - 0x61,
+        0x7A => (int)KeyboardKey.F11,
+        _ => 0,
+    };
+
+    [DllImport("user32", SetLastError = true)]
+    private static extern IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
+
+    [DllImport("user32")]
+    private static extern nint CallWindowProcW(IntPtr procedure, IntPtr window, uint message, nint wParam, nint lParam);
+
+    [DllImport("user32")]
+    private static extern int PostMessageW(IntPtr window, uint message, nint wParam, nint lParam);
+}

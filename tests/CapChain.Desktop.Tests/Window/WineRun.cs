@@ -1,0 +1,111 @@
+using Raylib_cs;
+using Xunit.Abstractions;
+
+namespace CapChain.Desktop.Tests.Window;
+
+/// <summary>
+/// The Windows build of the game, published from this source tree once a test run, played under Wine on a
+/// virtual X server and driven with xdotool like <see cref="WindowRun"/>. Skipped where Wine, Xvfb or xdotool
+/// is missing.
+/// </summary>
+internal static class WineRun
+{
+    private static readonly Lazy<(string? Game, string? Prefix, string Log)> Published = new(Publish);
+
+    /// <summary>
+    /// Starts the Windows game with <paramref name="gameArguments"/>, waits for its window, runs the xdotool
+    /// <paramref name="actions"/> (the window's id in <c>$window</c>), closes the window with Alt+F4 as a player
+    /// does and hands its last frame to <paramref name="check"/>.
+    /// </summary>
+    public static void Drive(ITestOutputHelper output, string gameArguments, string actions, Action<Image> check,
+        Action<string>? seedData = null, Action<string>? checkData = null, IDictionary<string, string>? environment = null)
+    {
+        var wine = Wine();
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        var missing = wine is null ? "wine" : xvfb is null ? "xvfb-run" : WindowRun.FindOnPath("xdotool") is null ? "xdotool" : null;
+        if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install wine xvfb xauth xdotool).");
+        Skip.If(missing is not null, $"{missing} is not installed");
+
+        var (game, prefix, publishLog) = Published.Value;
+        Assert.True(game is not null && prefix is not null, $"the Windows build could not be made:\n{publishLog}");
+
+        var work = Directory.CreateTempSubdirectory("capchain-wine-");
+        try
+        {
+            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
+            seedData?.Invoke(data);
+            var shot = Path.Combine(work.FullName, "shot.png");
+            var script = Path.Combine(work.FullName, "drive.sh");
+            var exports = string.Concat((environment ?? new Dictionary<string, string>()).Select(e => $"export {e.Key}={e.Value}\n"));
+            File.WriteAllText(script, $"""
+                set -e
+                export WINEPREFIX="{prefix}" WINEDEBUG=-all
+                {exports}
+                "{wine}" "{game}" --screenshot "{WindowsPath(shot)}" --data-dir "{WindowsPath(data)}" {gameArguments} &
+                game=$!
+                window=$(xdotool search --sync --name '^CapChain' | head -1)
+                sleep 2
+                {actions}
+                xdotool key alt+F4
+                wait $game
+                """);
+            var (code, log) = WindowRun.UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
+            output.WriteLine(log);
+            Assert.True(code == 0, $"the run exited with {code}:\n{log}");
+            Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
+
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                check(image);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            checkData?.Invoke(data);
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The same file as Wine's programs see it, through the drive that maps the whole file system.</summary>
+    public static string WindowsPath(string path) => "Z:" + path.Replace('/', '\\');
+
+    // Debian puts the 64-bit loader beside the wrapper, which asks for the 32-bit one too.
+    private static string? Wine() =>
+        WindowRun.FindOnPath("wine64") ?? (File.Exists("/usr/lib/wine/wine64") ? "/usr/lib/wine/wine64" : WindowRun.FindOnPath("wine"));
+
+    private static (string?, string?, string) Publish()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "CapChain.sln"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no source tree above the tests");
+        var work = Directory.CreateTempSubdirectory("capchain-winbuild-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(work, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A wine server still closing; the system's temporary folder is swept anyway.
+            }
+        };
+        var game = Path.Combine(work, "game");
+        // A build folder of its own, so the solution's own outputs stay as they are.
+        var (code, log) = WindowRun.Run("dotnet",
+            $"publish \"{Path.Combine(root, "src", "CapChain.Desktop")}\" -c Release -r win-x64 --self-contained -o \"{game}\" --artifacts-path \"{Path.Combine(work, "build")}\"",
+            TimeSpan.FromMinutes(10));
+        if (code != 0) return (null, null, log);
+
+        var prefix = Path.Combine(work, "prefix");
+        var xvfb = WindowRun.FindOnPath("xvfb-run")!;
+        var (bootCode, bootLog) = WindowRun.UnderXvfb(xvfb,
+            $"env WINEPREFIX=\"{prefix}\" WINEDEBUG=-all WINEDLLOVERRIDES=mscoree,mshtml= \"{Wine()}\" wineboot -i", TimeSpan.FromMinutes(3));
+        if (bootCode != 0) return (null, null, bootLog);
+        return (Path.Combine(game, "CapChain.exe"), prefix, log);
+    }
+}
