@@ -38,6 +38,8 @@ internal sealed class SceneRunner : IDisposable
         var world = Scene.World;
         world.DestroyAll();
         Scene = SceneList.Build(next, new World { ScreenSize = world.ScreenSize }, content);
+        // A player on the keys keeps the keys' cues in the next scene.
+        Scene.World.Input.LastDevice = world.Input.LastDevice;
     }
 
     public void Dispose() => Application.SceneRequested -= OnSceneRequested;

@@ -30,6 +30,9 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Canvas units: rounded images up to about 340 units across keep their usual corners.</summary>
     private const float MaxCornerRadius = 60f;
 
+    /// <summary>Canvas units: how thick a ring's outline is drawn.</summary>
+    private const float RingWidth = 12f;
+
     private readonly Font font;
     private readonly bool ownsFont;
     // Room for every text a few levels show, so a new one rarely grows the table.
@@ -149,6 +152,15 @@ internal sealed unsafe class UiRenderer : IDisposable
             case SpriteShape.Circle:
                 Raylib.DrawEllipse((int)(rect.X + rect.Width / 2), (int)(rect.Y + rect.Height / 2), rect.Width / 2, rect.Height / 2, tint);
                 break;
+            case SpriteShape.Ring:
+            {
+                // Its corners follow those of the rounded element it goes round, a ring's width further out.
+                var width = float.IsFinite(maxRadius) ? RingWidth * maxRadius / MaxCornerRadius : RingWidth;
+                var inner = new Rectangle(rect.X + width, rect.Y + width, MathF.Max(0f, rect.Width - 2f * width), MathF.Max(0f, rect.Height - 2f * width));
+                var ringRoundness = MathF.Min(1f, 2f * (maxRadius * 0.35f + width) / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
+                Raylib.DrawRectangleRoundedLinesEx(inner, ringRoundness, CornerSegments(rect, ringRoundness), width, tint);
+                break;
+            }
             case SpriteShape.RoundedRect:
                 // Clip to the fill so a bar's rounded end does not spill past its value.
                 Raylib.BeginScissorMode((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));

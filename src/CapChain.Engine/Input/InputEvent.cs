@@ -54,6 +54,14 @@ public enum Key : byte
     PadStart,
 }
 
+/// <summary>What the player last played with: each has its own cue on screen (hover, focus ring, board cursor).</summary>
+public enum InputDevice : byte
+{
+    Pointer,
+    Keyboard,
+    Gamepad,
+}
+
 /// <summary>
 /// One thing the player's hands did, in the order the window system delivered it. Pointer positions are
 /// in pixels of the game view, origin top-left; <see cref="Touches"/> is the number of fingers down with a
@@ -62,6 +70,9 @@ public enum Key : byte
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position = default, Key Key = Key.None, int Touches = 1)
 {
     public bool IsPointer => Kind <= InputEventKind.PointerUp;
+
+    /// <summary>What sent the event: the pointer, the keyboard, or a gamepad (its keys are the Pad ones).</summary>
+    public InputDevice Device => IsPointer || Kind == InputEventKind.Scroll ? InputDevice.Pointer : Key >= Key.PadUp ? InputDevice.Gamepad : InputDevice.Keyboard;
 
     public static InputEvent Down(Vector2 position, int touches = 1) => new(InputEventKind.PointerDown, position, Touches: touches);
 
@@ -74,5 +85,6 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent KeyUp(Key key) => new(InputEventKind.KeyUp, Key: key, Touches: 0);
 
     public static InputEvent KeyRepeat(Key key) => new(InputEventKind.KeyRepeat, Key: key, Touches: 0);
+
     public static InputEvent Scroll(float notches) => new(InputEventKind.Scroll, new Vector2(0f, notches), Touches: 0);
 }

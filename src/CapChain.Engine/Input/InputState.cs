@@ -29,6 +29,12 @@ public sealed class InputState
     /// <summary>Wheel notches taken this tick, away from the player positive; cleared at its end.</summary>
     public float ScrollThisFrame { get; set; }
 
+    /// <summary>What the player used last: a pointer press or move, a key, or a gamepad's button or stick.</summary>
+    public InputDevice LastDevice { get; set; }
+
+    /// <summary>A key went down or repeated in the tick now running; cleared at its end, like the pointer's flags.</summary>
+    public bool KeyPressedThisFrame { get; private set; }
+
     /// <summary>Events queued and not yet taken by a tick, oldest first.</summary>
     public IReadOnlyCollection<InputEvent> Pending => pending;
 
@@ -76,6 +82,7 @@ public sealed class InputState
     {
         if (!pending.TryDequeue(out e)) return false;
         if (pending.Count == 0) positionQueued = false;
+        if (e.Kind != InputEventKind.KeyUp) LastDevice = e.Device;
         switch (e.Kind)
         {
             case InputEventKind.PointerDown:
@@ -95,6 +102,7 @@ public sealed class InputState
                 break;
             case InputEventKind.KeyDown or InputEventKind.KeyRepeat when (int)e.Key < heldKeys.Length && e.Key != Key.None:
                 heldKeys[(int)e.Key] = true;
+                KeyPressedThisFrame = true;
                 KeyPressed?.Invoke(e.Key, e.Kind == InputEventKind.KeyRepeat);
                 break;
             case InputEventKind.KeyUp when (int)e.Key < heldKeys.Length && e.Key != Key.None:
@@ -119,5 +127,6 @@ public sealed class InputState
         PrimaryPressedThisFrame = false;
         PrimaryReleasedThisFrame = false;
         ScrollThisFrame = 0f;
+        KeyPressedThisFrame = false;
     }
 }

@@ -28,4 +28,6 @@ public enum SpriteShape
     RoundedRect,
     Circle,
     Icon,
+    /// <summary>The outline of a rounded rectangle, inside the element's edge: a focus ring.</summary>
+    Ring,
 }

@@ -68,13 +68,24 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
 
     public void OnPointerEnter()
     {
+        // A finger on the board ends a chain the keys were drawing: the two never mix in one move.
+        if (levelController.chainByKeys && gameController.isCanMakeTurn) levelController.CapsDeselection();
+        Enter(oneHand: World.Input.TouchCount == 1);
+    }
+
+    /// <summary>The keys' board cursor comes onto this cap, or takes it to start a chain.</summary>
+    public void OnCursorEnter() => Enter(oneHand: levelController.chainByKeys && World.Input.TouchCount == 0);
+
+    /// <summary>The chain rules, the same for a finger and for the keys' cursor; <paramref name="oneHand"/>: exactly one hand draws the chain.</summary>
+    private void Enter(bool oneHand)
+    {
         if (!gameController.isCanMakeTurn || !gameController.isPlayingLevel || isBlocked) return;
         levelController.currentSelectedCap = this;
 
         var chain = levelController.selectedTileControllers;
         if (chain.Count >= 2 && chain[^2] == this) chain[^1].Deselection();
         if (chain.Count > 0 && chain.Contains(this)) return;
-        if (World.Input.TouchCount != 1) return;
+        if (!oneHand) return;
         if (chain.Count == 0)
         {
             Selection();

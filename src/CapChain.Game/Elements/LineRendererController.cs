@@ -4,7 +4,7 @@ using CapChain.Game.Level;
 namespace CapChain.Game.Elements;
 
 /// <summary>
-/// The selection line: while a finger is down it runs through the chain's caps, in chain order, in the
+/// The selection line: while a finger is down (or the keys draw a chain) it runs through the chain's caps, in chain order, in the
 /// board's plane under them, coloured by the chain's kind. Redrawn every frame; nothing calls it.
 /// </summary>
 public sealed class LineRendererController : Behaviour
@@ -32,7 +32,7 @@ public sealed class LineRendererController : Behaviour
         // Between levels the line keeps what it showed last.
         if (!gameController.isPlayingLevel && !gameController.isCanMakeTurn) return;
 
-        if (World.Input.TouchCount != 1 && !World.Input.PrimaryHeld)
+        if (World.Input.TouchCount != 1 && !World.Input.PrimaryHeld && !levelController.chainByKeys)
         {
             lineRenderer.Enabled = false;
             return;

@@ -28,6 +28,9 @@ public sealed class LevelController : Behaviour
     public LevelModel CurrentLevel { get; private set; } = null!;
     public LevelProgressModel levelPorgress = new();
     public GameplayElement? currentSelectedCap;
+
+    /// <summary>The chain is drawn with keys (or a gamepad) rather than a finger: the finger's release leaves it alone.</summary>
+    public bool chainByKeys;
     public float jumpPower;
     public float jumpDuration;
 
@@ -59,6 +62,7 @@ public sealed class LevelController : Behaviour
         gameController.BeginLevel();
         // A move cut off by the restart leaves its chain and its charge behind; they belong to the old board.
         selectedTileControllers.Clear();
+        chainByKeys = false;
         if (comboBoosterController.boosterCounter != 0) comboBoosterController.UpdateBoosterCounter(0);
 
         var i = GameController.PlayedLevelIndex;
@@ -82,8 +86,13 @@ public sealed class LevelController : Behaviour
 
     protected override void Update()
     {
+        if (World.Input.PrimaryReleasedThisFrame && !chainByKeys) ReleaseChain();
+    }
+
+    /// <summary>The chain is let go (the finger lifted, or the key that took it pressed again): a move, or the caps go back.</summary>
+    public void ReleaseChain()
+    {
         if (!gameController.isPlayingLevel && !gameController.isCanMakeTurn) return;
-        if (!World.Input.PrimaryReleasedThisFrame) return;
         if (selectedTileControllers.Count < MinChainLength || currentSelectedCap is null || currentSelectedCap.IsDestroyed)
         {
             CapsDeselection();
@@ -100,6 +109,7 @@ public sealed class LevelController : Behaviour
 
     public void CapsDeselection()
     {
+        chainByKeys = false;
         deselecting.Clear();
         deselecting.AddRange(selectedTileControllers);
         foreach (var cap in deselecting) cap.Deselection();

@@ -46,15 +46,16 @@ public sealed class LevelMapScene : IHostedScene
         {
             MainScene.CreateAudio(world, world.CreateObject("AudioController"), content.Sounds);
             scene.CreateMap(content.Levels.Count);
+            world.CreateObject("KeyboardFocus").AddComponent<KeyboardFocus>().ringTemplate = FocusRing;
         }
         world.Input.KeyPressed += (key, repeat) =>
         {
-            if (key == Key.Escape && !repeat) scene.Back();
+            if (key is Key.Escape or Key.PadB && !repeat) scene.Back();
         };
         return scene;
     }
 
-    /// <summary>Esc goes back to the title, as the bar's back button does.</summary>
+    /// <summary>Esc (or a gamepad's B) goes back to the title, as the bar's back button does.</summary>
     public void Back()
     {
         if (View.backButton.Interactable) View.BackButtonPressed();
@@ -101,6 +102,7 @@ public sealed class LevelMapScene : IHostedScene
         Fill(back, Palette.Accent);
         Label(back, "Label", "Back", 56f, Color.White, new Vector2(0.5f), new Vector2(0f, 3f), new Vector2(200f, 80f));
         View.backButton = back.AddComponent<Button>();
+        Focus(back);
 
         var total = UiNode(bar, "Stars", new Vector2(1f, 0.5f), new Vector2(-130f, 0f), new Vector2(220f, 110f));
         Fill(total, Palette.PanelShade);
@@ -126,6 +128,7 @@ public sealed class LevelMapScene : IHostedScene
         node.face = Fill(face, Won, SpriteShape.Circle);
         node.number = Label(face, "Number", "1", 80f, Color.White, new Vector2(0.5f), new Vector2(0f, 4f), new Vector2(NodeSize, 100f));
         node.button = face.AddComponent<Button>();
+        Focus(face);
         node.wonColor = Won;
         node.currentColor = Palette.Accent;
         node.lockedColor = Locked;

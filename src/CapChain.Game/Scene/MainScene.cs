@@ -38,6 +38,8 @@ public sealed class MainScene : IHostedScene
     public BaseView BaseView { get; private set; } = null!;
     public TutorialController Tutorial { get; private set; } = null!;
     public IdleHint IdleHint { get; private set; } = null!;
+    public BoardCursor BoardCursor { get; private set; } = null!;
+    public KeyboardFocus KeyboardFocus { get; private set; } = null!;
     public MainSceneMonoInstaller Installer { get; private set; } = null!;
 
     /// <summary>
@@ -61,7 +63,13 @@ public sealed class MainScene : IHostedScene
         }
         world.Input.KeyPressed += (key, repeat) =>
         {
-            if (key == Key.Escape && !repeat) scene.Back();
+            if (repeat) return;
+            switch (key)
+            {
+                case Key.Escape: scene.Back(); break;
+                case Key.PadB: scene.PadBack(); break;
+                case Key.PadStart: scene.PadStart(); break;
+            }
         };
         return scene;
     }
@@ -94,6 +102,25 @@ public sealed class MainScene : IHostedScene
         if (top is null) LevelView.SeetingsButtonPressed();
         else if (top.GetComponent<SettingsView>() is { } settings) settings.CloseButtonPressed();
         else if (top.GetComponent<PopUpView>() is { } popUp) popUp.CloseButtonPressed();
+    }
+
+    /// <summary>A gamepad's B: drops a chain, or closes the settings or pop-up on top; it never opens the settings.</summary>
+    public void PadBack()
+    {
+        if (LevelController.selectedTileControllers.Count > 0 || World.Input.PrimaryHeld)
+        {
+            if (World.Input.PrimaryHeld) World.Pointer.CancelPress();
+            LevelController.CapsDeselection();
+            return;
+        }
+        if (BaseView.TopScreen is not null) Back();
+    }
+
+    /// <summary>A gamepad's Start: opens the settings over the level, or closes them.</summary>
+    public void PadStart()
+    {
+        var top = BaseView.TopScreen;
+        if (top is null || top.GetComponent<SettingsView>() is not null) Back();
     }
 
     // What the designers' tools do through a host (--watch, --record, replay), and nothing more.
@@ -186,6 +213,8 @@ public sealed class MainScene : IHostedScene
         board.AddComponent<BoardBackground>().tileTemplate = TileTemplate;
         IdleHint = board.AddComponent<IdleHint>();
 
+        BoardCursor = CreateBoardCursor(Root("BoardCursor"));
+
         ComboBooster = Root("ComboBooster").AddComponent<ComboBoosterController>();
 
         var hud = Root("HUD");
@@ -206,6 +235,10 @@ public sealed class MainScene : IHostedScene
         LevelController.jumpDuration = 0.45f;
         LevelController.targetSprites = HudScene.TargetSprites();
 
+        KeyboardFocus = Root("KeyboardFocus").AddComponent<KeyboardFocus>();
+        KeyboardFocus.ringTemplate = SceneParts.FocusRing;
+        KeyboardFocus.board = BoardCursor;
+
         Installer.levelView = LevelView;
         Installer.gameController = GameController;
         Installer.baseView = BaseView;
@@ -213,6 +246,32 @@ public sealed class MainScene : IHostedScene
         Installer.playfieldController = Playfield;
         Installer.comboBoosterController = ComboBooster;
         Installer.tutorialController = Tutorial;
+    }
+
+    /// <summary>
+    /// The keys' cursor: a square frame round a cell, a bright line on a dark bar on each side, standing on
+    /// the tiles round the cap's foot so it reads on the light tiles, every cap colour and the dimming alike.
+    /// </summary>
+    private static BoardCursor CreateBoardCursor(GameObject root)
+    {
+        var cursor = root.AddComponent<BoardCursor>();
+        const float reach = 0.47f;
+        foreach (var (name, along, at) in new[]
+                 {
+                     ("Top", true, new Vector3(0f, 0f, reach)), ("Bottom", true, new Vector3(0f, 0f, -reach)),
+                     ("Left", false, new Vector3(-reach, 0f, 0f)), ("Right", false, new Vector3(reach, 0f, 0f)),
+                 })
+        {
+            var side = root.World.CreateObject(name, root.Transform);
+            side.Transform.LocalPosition = at;
+            var length = 2f * reach + 0.2f;
+            SceneParts.Mesh(side.Transform, "Edge", ModelId.Cube, Palette.Ink, Vector3.Zero,
+                along ? new Vector3(length, 0.12f, 0.2f) : new Vector3(0.2f, 0.12f, length));
+            SceneParts.Mesh(side.Transform, "Line", ModelId.Cube, Palette.Spark, new Vector3(0f, 0.05f, 0f),
+                along ? new Vector3(length - 0.12f, 0.06f, 0.08f) : new Vector3(0.08f, 0.06f, length - 0.12f));
+            cursor.parts.Add(side);
+        }
+        return cursor;
     }
 
     /// <summary>The audio part: music first, effects second, as the audio controller reads them.</summary>

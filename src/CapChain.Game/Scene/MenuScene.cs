@@ -52,10 +52,13 @@ public sealed class MenuScene : IHostedScene
             container.InjectGameObject(scene.BaseView.GameObject);
             scene.CreateMenu();
             container.InjectGameObject(scene.View.GameObject);
+            world.CreateObject("KeyboardFocus").AddComponent<KeyboardFocus>().ringTemplate = FocusRing;
         }
         world.Input.KeyPressed += (key, repeat) =>
         {
-            if (key == Key.Escape && !repeat) scene.Back();
+            if (repeat) return;
+            // A gamepad's Start opens and closes the settings as Esc does; its B only closes them.
+            if (key is Key.Escape or Key.PadStart || key == Key.PadB && scene.BaseView.TopScreen is not null) scene.Back();
         };
         return scene;
     }
@@ -100,6 +103,7 @@ public sealed class MenuScene : IHostedScene
         Fill(gear, Palette.Panel, SpriteShape.Circle);
         Fill(UiNode(gear, "Gear", new Vector2(0.5f), Vector2.Zero, new Vector2(96)), Palette.Icon, Gear with { Shape = SpriteShape.Circle });
         View.settingsButton = gear.AddComponent<Button>();
+        Focus(gear);
 
         Label(root, "TitleShadow", Title, 200, TitleShadow, new Vector2(0.5f, 1f), new Vector2(8, -302), new Vector2(1000, 240));
         Label(root, "Title", Title, 200, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0, -290), new Vector2(1000, 240));
@@ -124,5 +128,6 @@ public sealed class MenuScene : IHostedScene
         Fill(play, Palette.Accent);
         Label(play, "Label", "Play", 96, Color.White, new Vector2(0.5f), new Vector2(0, 4), buttonSize);
         View.playButton = play.AddComponent<Button>();
+        Focus(play, isDefault: true);
     }
 }

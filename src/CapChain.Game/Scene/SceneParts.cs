@@ -17,6 +17,36 @@ internal static class SceneParts
     /// <summary>The settings gear: on the HUD's button, cut round, and on the settings screen.</summary>
     public static readonly Sprite Gear = Sprite("gear");
 
+    /// <summary>How far the focus ring stands out from the element it goes round, in canvas units.</summary>
+    public const float FocusRingMargin = 22f;
+
+    /// <summary>
+    /// The keyboard's focus ring: a dark rounded outline just outside the element in focus, with a light
+    /// line inside it, so it reads on the paper panels and on the accent buttons alike.
+    /// </summary>
+    public static readonly Template FocusRing = new("FocusRing", root =>
+    {
+        root.Layer = RenderLayer.UI;
+        root.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(2f * FocusRingMargin);
+        root.AddComponent<Image>().Sprite = new Sprite("focusRing", Shape: SpriteShape.Ring);
+        root.GetComponent<Image>()!.Color = Palette.Ink;
+        var inner = root.World.CreateObject("Inner", root.Transform);
+        inner.Layer = RenderLayer.UI;
+        inner.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-20f);
+        var line = inner.AddComponent<Image>();
+        line.Sprite = new Sprite("focusRingLine", Shape: SpriteShape.Ring);
+        line.Color = Color.White;
+    });
+
+    /// <summary>Lets the keyboard's focus rest on <paramref name="go"/>; Enter presses <paramref name="target"/> (its own button when null).</summary>
+    public static Focusable Focus(GameObject go, Button? target = null, bool isDefault = false)
+    {
+        var focusable = go.AddComponent<Focusable>();
+        if (target is not null) focusable.Target = target;
+        focusable.IsDefault = isDefault;
+        return focusable;
+    }
+
     /// <summary>A UI element: a rectangle of <paramref name="size"/> anchored at one point of its parent.</summary>
     public static GameObject UiNode(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {

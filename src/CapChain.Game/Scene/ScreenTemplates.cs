@@ -62,7 +62,7 @@ public static class ScreenTemplates
         var right = Picture(stars, "StarRight", Star, new Vector2(190, -20), 150);
         var middle = Picture(stars, "StarMiddle", Star, new Vector2(0, 10), 200);
 
-        var next = BigButton(panel, "NextLevelButton", "Next level", y: 150, x: 110f, width: 500f);
+        var next = BigButton(panel, "NextLevelButton", "Next level", y: 150, x: 110f, width: 500f, isDefault: true);
         var map = BigButton(panel, "MapButton", "Map", y: 150, x: -280f, width: 220f, secondary: true);
 
         // In front of the panel but not scaled with it: the pieces fly over the whole screen.
@@ -120,7 +120,7 @@ public static class ScreenTemplates
             entry.SetActive(false);
         }
 
-        var restart = BigButton(panel, "RestartButton", "Try again", y: 150, x: 110f, width: 500f);
+        var restart = BigButton(panel, "RestartButton", "Try again", y: 150, x: 110f, width: 500f, isDefault: true);
         view.mapButton = BigButton(panel, "MapButton", "Map", y: 150, x: -280f, width: 220f, secondary: true);
 
         view.screen = screen;
@@ -205,9 +205,13 @@ public static class ScreenTemplates
         return panel;
     }
 
-    /// <summary>A wide accent button with a darker lip under it and a white label; its middle <paramref name="y"/> above the panel's foot.</summary>
+    /// <summary>
+    /// A wide accent button with a darker lip under it and a white label; its middle <paramref name="y"/> above
+    /// the panel's foot. <paramref name="isDefault"/>: the keyboard's focus starts on it.
+    /// </summary>
     /// <remarks>A <paramref name="secondary"/> button, the way out beside the main one, is paper with ink.</remarks>
-    private static Button BigButton(GameObject panel, string name, string text, float y, float x = 0f, float width = 620f, bool secondary = false)
+    private static Button BigButton(GameObject panel, string name, string text, float y, float x = 0f, float width = 620f, bool secondary = false,
+        bool isDefault = false)
     {
         var size = new Vector2(width, 180);
         var lip = UiNode(panel, name + "Lip", new Vector2(0.5f, 0f), new Vector2(x, y - 14), size);
@@ -215,7 +219,9 @@ public static class ScreenTemplates
         var node = UiNode(panel, name, new Vector2(0.5f, 0f), new Vector2(x, y), size);
         Fill(node, secondary ? Palette.PanelShade : Palette.Accent);
         Label(node, "Label", text, 72, secondary ? Palette.Ink : Color.White, new Vector2(0, 4), width: size.X, anchor: new Vector2(0.5f, 0.5f));
-        return node.AddComponent<Button>();
+        var button = node.AddComponent<Button>();
+        Focus(node, isDefault: isDefault);
+        return button;
     }
 
     /// <summary>
@@ -237,6 +243,8 @@ public static class ScreenTemplates
         var button = knob.AddComponent<Button>();
         toggle.AddComponent<Button>().AddListener(button.Click);
         row.AddComponent<Button>().AddListener(button.Click);
+        // The keyboard's focus goes round the whole row; Enter flips its switch.
+        Focus(row, target: button);
         return button;
     }
 

@@ -150,6 +150,7 @@ public static class TutorialScene
         buttonImage.Sprite = new Sprite("button", Shape: SpriteShape.RoundedRect);
         buttonImage.Color = Palette.Accent;
         button.AddComponent<Button>().AddListener(tutorial.CloseTutorialBox_WoodenBox);
+        Focus(button, isDefault: true);
         var text = world.CreateObject("Label", button.Transform);
         text.AddComponent<RectTransform>().Stretch();
         var label = text.AddComponent<TextLabel>();

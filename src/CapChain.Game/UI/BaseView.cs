@@ -25,6 +25,7 @@ public sealed class BaseView : Behaviour
 
     // Roots of the open screens, oldest first; a screen leaves as its closing starts.
     private readonly List<GameObject> openScreens = new();
+    private readonly List<Focusable> closing = new();
 
     /// <summary>The camera that renders the screens.</summary>
     public Camera? UICamera;
@@ -64,6 +65,10 @@ public sealed class BaseView : Behaviour
     public void CloseScreen(GameObject screen, GameObject canvas)
     {
         openScreens.Remove(canvas);
+        // Keys reach what lies under a screen as soon as it starts to go.
+        canvas.GetComponentsInChildren(closing);
+        foreach (var focusable in closing) focusable.Enabled = false;
+        closing.Clear();
         UIAnimatorController.CloseScreen(screen, canvas);
     }
 

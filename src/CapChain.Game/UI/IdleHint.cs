@@ -49,10 +49,10 @@ public sealed class IdleHint : Behaviour
         else if (World.Time - idleSince >= idleDelay) StartPulse();
     }
 
-    // A click that goes down and up within one frame is a press too.
+    // A click that goes down and up within one frame is a press too; so is a key (the board cursor moving).
     private bool BoardWaits() =>
         gameController.isPlayingLevel && gameController.isCanMakeTurn && levelController.selectedTileControllers.Count == 0 &&
-        World.Input.TouchCount == 0 && !World.Input.PrimaryHeld && !World.Input.PrimaryPressedThisFrame;
+        World.Input.TouchCount == 0 && !World.Input.PrimaryHeld && !World.Input.PrimaryPressedThisFrame && !World.Input.KeyPressedThisFrame;
 
     // Sizes the lister's buffers at the level start, so that finding a hint later allocates nothing.
     private void FitToBoard()

@@ -62,6 +62,13 @@ public sealed class LevelMapView : Behaviour
             var index = level;
             var state = node.state;
             node.button.AddListener(() => NodePressed(index, state));
+            // The keys start on the current level and bring each node they reach into sight.
+            if (node.button.GameObject.GetComponent<Focusable>() is { } focus)
+            {
+                focus.IsDefault = i == CurrentNode;
+                var height = node.height;
+                focus.FocusEntered += () => ScrollTo(centreHeight - height);
+            }
         }
         starTotalText.Text = PlayerProgress.TotalStars.ToString(CultureInfo.InvariantCulture);
         if (nodes.Count > 0) ScrollTo(centreHeight - nodes[CurrentNode].height);

@@ -180,4 +180,30 @@ public sealed class LevelMapTests
         Assert.Equal("15", map.View.nodes[^1].number.Text);
         Assert.Equal("36", map.View.starTotalText.Text);
     }
+
+    [Fact]
+    public void By_keys_the_focus_starts_on_the_current_level_walks_the_path_scrolling_and_enter_plays_a_won_one()
+    {
+        var map = Open(savedIndex: 6, progress: """{"bestStars":[3,1,2,1,1,1]}""");
+        var focus = map.World.Roots.Select(r => r.GetComponent<KeyboardFocus>()).Single(f => f is not null)!;
+        map.World.Input.Tap(Key.Down);
+        map.Frame();
+        Assert.Same(map.View.nodes[6].button, focus.Focused!.Target);
+        var scroll = map.View.Scroll;
+
+        foreach (var step in new[] { 5, 4, 3, 2, 1 })
+        {
+            map.World.Input.Tap(Key.Down);
+            map.Frame();
+            Assert.Same(map.View.nodes[step].button, focus.Focused!.Target);
+        }
+        // The path has scrolled down to bring the first levels into sight.
+        Assert.True(map.View.Scroll > scroll);
+
+        map.World.Input.Tap(Key.Enter);
+        map.Frame();
+        Close(map);
+        Assert.Equal(new[] { SceneList.Game }, map.Asked);
+        Assert.Equal(6, GameController.GameModel.currentlevelIndex);
+    }
 }

@@ -89,6 +89,27 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void Enter_on_the_title_presses_play_and_a_key_rings_it_first()
+    {
+        var title = Open(SaveFile.WithIndex(2));
+        var focus = title.World.Roots.Select(r => r.GetComponent<KeyboardFocus>()).Single(f => f is not null)!;
+        title.World.Tick(TestGame.Delta);
+        Assert.False(focus.RingShown);
+
+        Recording(title, () =>
+        {
+            title.World.Input.Tap(Key.Down);
+            title.World.Tick(TestGame.Delta);
+            Assert.True(focus.RingShown);
+            Assert.Same(title.Menu.View.playButton, focus.Focused!.Target);
+            title.World.Input.Tap(Key.Enter);
+            title.World.Tick(TestGame.Delta);
+        });
+
+        Assert.Equal(new[] { SceneList.LevelMap }, title.Asked);
+    }
+
+    [Fact]
     public void Esc_and_the_gear_on_the_title_open_the_settings_and_Esc_closes_them()
     {
         var title = Open();
@@ -148,8 +169,14 @@ public sealed class MainMenuTests
 
     private static List<string> Texts(Title title)
     {
+        // Each call refills its list, so every root is read into a list of its own.
         var labels = new List<TextLabel>();
-        foreach (var root in title.World.Roots) root.GetComponentsInChildren(labels);
-        return labels.Select(l => l.Text).ToList();
+        var texts = new List<string>();
+        foreach (var root in title.World.Roots)
+        {
+            root.GetComponentsInChildren(labels);
+            texts.AddRange(labels.Select(l => l.Text));
+        }
+        return texts;
     }
 }
