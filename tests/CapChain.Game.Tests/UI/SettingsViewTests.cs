@@ -130,6 +130,58 @@ public sealed class SettingsViewTests
     }
 
     [Theory]
+    [InlineData(0, -0.45f)]
+    [InlineData(0, -0.1f)]
+    [InlineData(2, -0.45f)]
+    [InlineData(3, -0.3f)]
+    public void A_press_on_a_rows_label_or_its_bare_paper_flips_its_switch(int row, float fromCentre)
+    {
+        var game = Screens.Start();
+        var view = Open(game);
+        game.Step(0.7f);
+        var rowRect = view.toogleImages[row].Transform.Parent!.GameObject.GetComponent<RectTransform>()!;
+        var rect = game.World.Ui.Layout(rowRect);
+
+        game.World.Input.Press(rect.Center + new Vector2(fromCentre * rect.Width, rect.Height * 0.35f));
+        game.World.Input.Release();
+        game.Frame();
+
+        // The three sound switches start on, reduced motion off.
+        Assert.Same(row < 3 ? view.offToogleSprite : view.onToogleSprite, view.toogleImages[row].Sprite);
+        var flipped = row switch
+        {
+            0 => !GameController.GameModel.isMusicOn,
+            1 => !GameController.GameModel.isSoundOn,
+            2 => !GameController.GameModel.isVibroOn,
+            _ => PlayerProgress.Current.reducedMotion,
+        };
+        Assert.True(flipped, $"row {row} did not flip");
+    }
+
+    [Fact]
+    public void Reduced_motion_is_kept_in_the_progress_file_and_the_save_file_is_not_written()
+    {
+        var game = Screens.Start();
+        var view = Open(game);
+        var writes = game.Services.Data.Writes.Count;
+
+        view.reducedMotionButton!.Click();
+
+        Assert.True(PlayerProgress.Current.reducedMotion);
+        var (path, text) = Assert.Single(game.Services.Data.Writes.Skip(writes));
+        Assert.Equal(Path.Combine(game.Services.Data.Root, PlayerProgress.FileName), path);
+        Assert.Equal("""{"bestStars":[],"reducedMotion":true}""", text);
+        Assert.Same(view.onToogleSprite, view.toogleImages[3].Sprite);
+        game.Step(0.3f);
+        Assert.Equal(60f, view.reducedMotionButton.GameObject.GetComponent<RectTransform>()!.AnchoredPosition.X, 3);
+
+        // The next settings screen shows it, read from the progress file by the next run.
+        var next = TestGame.Start(Screens.Levels(2), before: s => s.Data.Seed(path, text));
+        Assert.True(PlayerProgress.Current.reducedMotion);
+        Assert.Same(view.onToogleSprite, Open(next).toogleImages[3].Sprite);
+    }
+
+    [Theory]
     [InlineData(Switch.Music, 0)]
     [InlineData(Switch.Sound, 1)]
     [InlineData(Switch.Vibration, 2)]
