@@ -140,21 +140,28 @@ public static class HudScene
         label.AddComponent<Canvas>().RenderMode = CanvasRenderMode.World;
 
         var icon = world.CreateObject("Icon", label.Transform);
-        icon.Transform.LocalPosition = new Vector3(-0.42f, 0f, 0f);
+        icon.Transform.LocalPosition = new Vector3(-0.45f, 0f, 0f);
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
         box.targetIconImage = icon.AddComponent<Image>();
-        box.icon = IconParts(icon, box.targetIconImage, partSize: 46f, spacing: 0.38f);
+        box.icon = IconParts(icon, box.targetIconImage, partSize: 46f, spacing: 0.52f);
 
-        var count = world.CreateObject("Count", label.Transform);
-        count.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
-        count.AddComponent<RectTransform>().SizeDelta = new Vector2(110f, 60f);
+        // The count stands on a paper chip: ink on paper reads at a glance over the cardboard and the belt.
+        var chip = world.CreateObject("CountChip", label.Transform);
+        chip.Transform.LocalPosition = new Vector3(0.5f, 0f, 0.001f);
+        chip.AddComponent<RectTransform>().SizeDelta = new Vector2(74f, 50f);
+        var chipImage = chip.AddComponent<Image>();
+        chipImage.Sprite = new Sprite("CountChip", Shape: SpriteShape.RoundedRect);
+        chipImage.Color = Palette.Panel;
+        var count = world.CreateObject("Count", chip.Transform);
+        count.AddComponent<RectTransform>().SizeDelta = new Vector2(74f, 50f);
         var text = count.AddComponent<TextLabel>();
-        text.FontSize = 58f;
+        text.FontSize = 46f;
         text.Color = Palette.Ink;
         box.targetAmountText = text;
+        box.countChip = chip;
 
         var check = world.CreateObject("Check", label.Transform);
-        check.Transform.LocalPosition = new Vector3(0.32f, 0f, 0f);
+        check.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
         check.AddComponent<RectTransform>().SizeDelta = new Vector2(70f, 70f);
         var checkImage = check.AddComponent<Image>();
         checkImage.Sprite = CheckMark;

@@ -101,8 +101,9 @@ internal static class SceneParts
     /// The target icon's component with its small pictures, which stand in for an allCaps target's own
     /// picture: one per cap kind it may count. Spacing in the units its canvas places children in.
     /// </summary>
-    public static TargetIcon IconParts(GameObject icon, Image image, float partSize, float spacing)
+    public static TargetIcon IconParts(GameObject icon, Image image, float partSize, float spacing, Color? plus = null)
     {
+        var plusColour = plus ?? Palette.Ink;
         var component = icon.AddComponent<TargetIcon>();
         component.image = image;
         component.partSpacing = spacing;
@@ -114,6 +115,18 @@ internal static class SceneParts
             part.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize);
             component.parts.Add(part.AddComponent<Image>());
             part.SetActive(false);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var joiner = icon.World.CreateObject($"IconPlus {i}", icon.Transform);
+            joiner.Layer = icon.Layer;
+            joiner.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize * 0.7f, partSize * 1.2f);
+            var sign = joiner.AddComponent<TextLabel>();
+            sign.Text = "+";
+            sign.FontSize = partSize * 1.2f;
+            sign.Color = plusColour;
+            component.joiners.Add(sign);
+            joiner.SetActive(false);
         }
         return component;
     }

@@ -25,7 +25,8 @@ public static class TutorialScene
     public const float HandHeight = -0.6f;
 
     public const string TutorialBox01Text = "Slide over caps of one colour, then let go!";
-    public const string WoodenBoxText = "Collect caps next to a crate to break it and free its can";
+    // While the hint is up only the orange caps can be taken, so the hint names them.
+    public const string WoodenBoxText = "Chain orange caps by a crate to break it and free its can";
     public const string GotItText = "Got it";
 
     /// <summary>The boxes' panels sit in the strip between the board and the bottom bar.</summary>

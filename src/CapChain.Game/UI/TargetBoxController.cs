@@ -11,6 +11,9 @@ public sealed class TargetBoxController : Behaviour
     public GameplayElementType targetType;
     public List<Transform> capPositions = new();
     public TextLabel? targetAmountText;
+
+    /// <summary>Template: the chip the count stands on, which goes with it.</summary>
+    public GameObject? countChip;
     public Image? targetIconImage;
     public Image? checkMarkImage;
     public Animator? animator;
@@ -37,6 +40,7 @@ public sealed class TargetBoxController : Behaviour
         if (targetAmountText is not null) targetAmountText.Text = Decimal(amount);
         if (amount > 0) return;
         targetAmountText?.GameObject.SetActive(false);
+        countChip?.SetActive(false);
         if (animator is not null) animator.Enabled = true;
     }
 

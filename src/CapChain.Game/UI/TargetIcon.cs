@@ -5,7 +5,7 @@ namespace CapChain.Game.UI;
 /// <summary>
 /// The picture of one target, on a target box and on the defeat screen: the sprite of its kind, or for an
 /// allCaps target the cap kinds it counts (the wave's own cap targets), as a row
-/// of smaller caps in its place. <see cref="kinds"/> is what the icon shows, for whoever draws or checks it.
+/// of smaller caps joined by plus signs in its place: the count is of these together. <see cref="kinds"/> is what the icon shows, for whoever draws or checks it.
 /// </summary>
 public sealed class TargetIcon : Component
 {
@@ -14,6 +14,9 @@ public sealed class TargetIcon : Component
 
     /// <summary>One small picture per counted kind of an allCaps target, in the icon's place.</summary>
     public List<Image> parts = new();
+
+    /// <summary>The plus signs between two parts, one fewer than the parts.</summary>
+    public List<TextLabel> joiners = new();
 
     /// <summary>Centre to centre of two neighbouring parts: local units in a world canvas, canvas units on a screen.</summary>
     public float partSpacing;
@@ -45,6 +48,15 @@ public sealed class TargetIcon : Component
             var x = (i - (shown - 1) / 2f) * partSpacing;
             if (onScreen) part.GameObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, 0f);
             else part.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        }
+        for (var i = 0; i < joiners.Count; i++)
+        {
+            var joiner = joiners[i].GameObject;
+            joiner.SetActive(i + 1 < shown);
+            if (i + 1 >= shown) continue;
+            var x = (i + 0.5f - (shown - 1) / 2f) * partSpacing;
+            if (onScreen) joiner.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(x, 0f);
+            else joiner.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         }
     }
 
