@@ -62,6 +62,7 @@ public static class HudScene
         view.waveImagePrefab = WaveMarker;
 
         view.banner = Banner(canvas.GameObject);
+        view.goalCard = GoalCard(canvas.GameObject);
 
         var combo = UiNode(canvas.GameObject, "ComboBar", new Vector2(0.5f, 0f), new Vector2(0f, 96f), new Vector2(760f, 48f));
         Fill(combo, Palette.Panel.WithAlpha(0.35f)).RaycastTarget = true;
@@ -84,6 +85,37 @@ public static class HudScene
         banner.group.BlocksRaycasts = false;
         banner.label = Label(face, "Text", "", 68f, Color.White, new Vector2(0.5f), new Vector2(0f, 2f), new Vector2(740f, 100f));
         return banner;
+    }
+
+    /// <summary>A paper card over the middle of the board, listing what the wave asks; it takes no press.</summary>
+    private static GoalCard GoalCard(GameObject canvas)
+    {
+        var size = new Vector2(900f, 500f);
+        var node = UiNode(canvas, "GoalCard", new Vector2(0.5f), new Vector2(0f, 40f), size);
+        Fill(UiNode(node, "Shadow", new Vector2(0.5f), new Vector2(0f, -18f), size), Palette.Dim);
+        Fill(UiNode(node, "Lip", new Vector2(0.5f), Vector2.Zero, size), Palette.PanelShade);
+        Fill(UiNode(node, "Face", new Vector2(0.5f, 1f), Vector2.Zero, size - new Vector2(0f, 20f), pivot: new Vector2(0.5f, 1f)), Palette.Panel);
+        var card = node.AddComponent<GoalCard>();
+        card.group = node.AddComponent<CanvasGroup>();
+        card.group.BlocksRaycasts = false;
+        card.title = Label(node, "Title", LevelView.LevelLabel(0), 80f, Palette.Ink, new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(840f, 104f));
+
+        var row = UiNode(node, "Targets", new Vector2(0.5f), new Vector2(0f, 10f), new Vector2(840f, 200f));
+        row.AddComponent<HorizontalLayout>().Spacing = 280f;
+        for (var i = 0; i < 3; i++)
+        {
+            var entry = UiNode(row, $"Target {i + 1}", new Vector2(0.5f), Vector2.Zero, new Vector2(270f, 200f));
+            var icon = UiNode(entry, "Icon", new Vector2(0.5f), new Vector2(-58f, 10f), new Vector2(120f));
+            var image = icon.AddComponent<Image>();
+            card.icons.Add(IconParts(icon, image, partSize: 84f, spacing: 104f));
+            card.amounts.Add(Label(entry, "Amount", "0", 84f, Palette.Ink, new Vector2(0.5f), new Vector2(78f, 14f), new Vector2(130f, 100f)));
+            card.captions.Add(Label(entry, "Caption", UI.GoalCard.AllCapsCaption, SmallestTextSize, Palette.Icon, new Vector2(0.5f), new Vector2(0f, -78f), new Vector2(260f, 60f)));
+            card.entries.Add(entry);
+            entry.SetActive(false);
+        }
+
+        card.moves = Label(node, "Moves", "", 60f, Palette.Icon, new Vector2(0.5f, 0f), new Vector2(0f, 78f), new Vector2(840f, 80f));
+        return card;
     }
 
     private static void BuildConveyor(World world, Camera camera, LevelView view)

@@ -37,6 +37,9 @@ public sealed class LevelView : Behaviour
     /// <summary>Announces the next wave and a shuffled board.</summary>
     public HudBanner? banner;
 
+    /// <summary>What the level, and then each new wave, asks.</summary>
+    public GoalCard? goalCard;
+
     /// <summary>The moves counter's badge, which pulses on each of the last moves.</summary>
     public Transform? movesBadge;
 
@@ -64,6 +67,7 @@ public sealed class LevelView : Behaviour
         levelController.OnLevelStarted += RemoveBoxesOnStart;
         levelController.OnLevelStarted += CreateWaveImages;
         levelController.OnLevelStarted += CreateTargetBoxes;
+        levelController.OnLevelStarted += ShowGoals;
         levelController.OnWaveWasCleared += RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
         playfieldController.OnCapsShuffled += ShowShuffleNotice;
@@ -79,6 +83,7 @@ public sealed class LevelView : Behaviour
         levelController.OnLevelStarted -= RemoveBoxesOnStart;
         levelController.OnLevelStarted -= CreateWaveImages;
         levelController.OnLevelStarted -= CreateTargetBoxes;
+        levelController.OnLevelStarted -= ShowGoals;
         levelController.OnWaveWasCleared -= RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
         playfieldController.OnCapsShuffled -= ShowShuffleNotice;
@@ -111,6 +116,14 @@ public sealed class LevelView : Behaviour
         if (!spent || moves < 1 || moves > lastMovesWarning || movesBadge is null) return;
         movesBadge.LocalScale = new Vector3(movesPulseScale);
         movesBadge.TweenScale(1f, movesPulseDuration).SetEase(Ease.OutBack);
+    }
+
+    private void ShowGoals()
+    {
+        if (goalCard is null) return;
+        var level = levelController.CurrentLevel;
+        goalCard.ShowStart(LevelLabel(GameController.PlayedLevelIndex), level.targets[levelController.levelPorgress.currentWave],
+            levelController.levelPorgress.moves, levelController.targetSprites);
     }
 
     private void ShowShuffleNotice() => banner?.Show(ShuffleNotice);
@@ -241,6 +254,7 @@ public sealed class LevelView : Behaviour
             progress.UpdateNewWaveValues();
             CreateTargetBoxes();
             banner?.Show(WaveBanner(progress.currentWave + 1, levelController.CurrentLevel.targets.Count));
+            goalCard?.ShowWave(levelController.CurrentLevel.targets[progress.currentWave], progress.moves, levelController.targetSprites);
             hold.Dispose();
             isRemovingBoxes = false;
         }
