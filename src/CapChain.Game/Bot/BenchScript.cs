@@ -1,4 +1,5 @@
 using System.Numerics;
+using CapChain.Game.Playfield;
 using CapChain.Game.Elements;
 using CapChain.Game.Scene;
 

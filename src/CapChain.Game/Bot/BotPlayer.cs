@@ -1,3 +1,4 @@
+using CapChain.Game.Playfield;
 using CapChain.Game.Elements;
 using CapChain.Game.Level;
 

@@ -1,4 +1,3 @@
-using CapChain.Game.Bot;
 using CapChain.Game.Core;
 using CapChain.Game.Elements;
 using CapChain.Game.Level;

@@ -2,6 +2,7 @@ using CapChain.Engine.Scene;
 using CapChain.Game.Bot;
 using CapChain.Game.Elements;
 using CapChain.Game.Level;
+using CapChain.Game.Playfield;
 using CapChain.Game.Tests.Support;
 
 namespace CapChain.Game.Tests.Bot;

@@ -1,4 +1,5 @@
 using CapChain.Game.Bot;
+using CapChain.Game.Playfield;
 using CapChain.Game.Level;
 using CapChain.Game.Tests.Support;
 

@@ -1,4 +1,5 @@
 using CapChain.Game.Bot;
+using CapChain.Game.Playfield;
 using CapChain.Game.Tests.Support;
 
 namespace CapChain.Game.Tests.Bot;

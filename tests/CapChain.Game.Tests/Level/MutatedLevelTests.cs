@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using CapChain.Game.Bot;
+using CapChain.Game.Playfield;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using CapChain.Game.Tests.Support;

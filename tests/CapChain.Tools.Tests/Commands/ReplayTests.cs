@@ -6,6 +6,7 @@ using CapChain.Desktop.Host;
 using CapChain.Engine.Services;
 using CapChain.Engine;
 using CapChain.Game.Bot;
+using CapChain.Game.Playfield;
 using CapChain.Game.Scene;
 
 namespace CapChain.Tools.Tests.Commands;

@@ -1,8 +1,7 @@
 using CapChain.Game.Elements;
 using CapChain.Game.Level;
-using CapChain.Game.Playfield;
 
-namespace CapChain.Game.Bot;
+namespace CapChain.Game.Playfield;
 
 /// <summary>
 /// A plain picture of the board for the chain lister: the kind in each cell, whether the player may chain

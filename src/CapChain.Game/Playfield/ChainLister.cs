@@ -1,6 +1,6 @@
 using CapChain.Game.Level;
 
-namespace CapChain.Game.Bot;
+namespace CapChain.Game.Playfield;
 
 /// <summary>One chain found on a board: its kind and its cells in the order a finger passes them.</summary>
 public readonly record struct Chain(GameplayElementType Kind, int Start, int Length);

@@ -1,8 +1,8 @@
 using CapChain.Engine.Scene;
-using CapChain.Game.Bot;
+using CapChain.Game.Playfield;
 using CapChain.Game.Level;
 
-namespace CapChain.Game.Tests.Bot;
+namespace CapChain.Game.Tests.Playfield;
 
 public sealed class ChainListerTests
 {
