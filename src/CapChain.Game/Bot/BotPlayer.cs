@@ -54,7 +54,8 @@ public sealed class BotPlayer
     // picks another chain.
     private const int RetriesPerChain = 3;
 
-    private const float MaxReach = 1.8f;
+    // Within the chain's reach with room for the lift of the chained cap.
+    private const float MaxReach = Neighbours.Reach - 0.2f;
 
     private readonly BotSession session;
     private readonly BotStrategy strategy;
@@ -221,7 +222,6 @@ public sealed class BotPlayer
         {
             if (board.ElementAt(cells[i - 1].x, cells[i - 1].y) is not { } a || board.ElementAt(cells[i].x, cells[i].y) is not { } b) return false;
             var d = a.Transform.Position - b.Transform.Position;
-            // Under 2 with room for the lift of the chained cap.
             if (d.X * d.X + d.Z * d.Z > MaxReach * MaxReach) return false;
         }
         return true;

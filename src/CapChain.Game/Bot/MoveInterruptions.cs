@@ -115,8 +115,7 @@ public static class MoveInterruptions
                 {
                     for (var y = 0; y < board.height; y++)
                     {
-                        if (board.ElementAt(x, y) is CapController { isRemoving: false } cap && cap.Transform.Parent == board.Transform &&
-                            !scene.LevelController.selectedTileControllers.Contains(cap)) standing.Add(new Vector2Int(x, y));
+                        if (board.ElementAt(x, y) is { } element && board.IsStayingCap(element)) standing.Add(new Vector2Int(x, y));
                     }
                 }
                 if (standing.Count == 0) return false;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using CapChain.Game.Core;
 using CapChain.Game.Elements;
+using CapChain.Game.Playfield;
 
 namespace CapChain.Game.Bot;
 
@@ -26,7 +27,7 @@ public static class SoakInvariants
 {
     public static readonly IReadOnlyList<SoakInvariant> All = new SoakInvariant[]
     {
-        new("one element a cell, in agreement with the grid", GridAgrees),
+        new("one element a cell, in agreement with the grid", s => BoardChecks.GridAgrees(s.Session.Scene.Playfield, s.InGrid, whileMoving: true)),
         new("no destroyed object in the level's lists", ListsAlive),
         new("an open board is full and settled", OpenBoardSettled),
         new("moves never below 0", s => s.Session.Scene.LevelController.levelPorgress.moves < 0
@@ -35,36 +36,6 @@ public static class SoakInvariants
         new("the save on disk parses", SaveParses),
         new("no cap outside its cell or slot", CapsInPlace),
     };
-
-    /// <summary>Every element in the grid names its cell and is listed, and no element stands in two cells.</summary>
-    private static string? GridAgrees(SoakState state)
-    {
-        var board = state.Session.Scene.Playfield;
-        var listed = state.Session.Scene.LevelController.currentLevelTiles;
-        var seen = state.InGrid;
-        seen.Clear();
-        for (var x = 0; x < board.width; x++)
-        {
-            for (var y = 0; y < board.height; y++)
-            {
-                if (board.grid[x, y] is not { } element) continue;
-                var name = element.GameObject.Name;
-                if (element.IsDestroyed) return $"cell ({x}, {y}) holds destroyed {name}";
-                if (!board.cells[x, y]) return $"hole ({x}, {y}) holds {name}";
-                if (element.positionInGrid != new Vector2Int(x, y)) return $"cell ({x}, {y}) holds {name}, which names {element.positionInGrid}";
-                if (!listed.Contains(element)) return $"cell ({x}, {y}) holds {name}, which is not listed";
-                if (!seen.Add(element)) return $"{name} stands in two cells";
-            }
-        }
-        foreach (var element in listed)
-        {
-            // An element on its way out may have given up its cell already: one vanishing, or a cap flying
-            // into its box when a fall came.
-            if (element.isRemoving || element.Transform.Parent != board.Transform || seen.Contains(element)) continue;
-            return $"listed {element.GameObject.Name} at {element.positionInGrid} is in no cell";
-        }
-        return null;
-    }
 
     private static string? ListsAlive(SoakState state)
     {
@@ -92,22 +63,7 @@ public static class SoakInvariants
     {
         var scene = state.Session.Scene;
         if (!scene.GameController.isPlayingLevel || !scene.GameController.isCanMakeTurn) return null;
-        var board = scene.Playfield;
-        for (var x = 0; x < board.width; x++)
-        {
-            for (var y = 0; y < board.height; y++)
-            {
-                if (!board.cells[x, y]) continue;
-                if (board.ElementAt(x, y) is not { } element) return $"cell ({x}, {y}) is empty";
-                if (element.isRemoving || element.GameObject.IsDestroyPending) return $"{element.GameObject.Name} at ({x}, {y}) is leaving";
-                var p = element.Transform.Position;
-                if (MathF.Abs(p.X - x) > 1e-3f || p.Z < y - 1e-3f || p.Z > y + 1 + 1e-3f)
-                {
-                    return $"{element.GameObject.Name} of cell ({x}, {y}) stands at ({p.X:F2}, {p.Z:F2})";
-                }
-            }
-        }
-        return null;
+        return BoardChecks.Full(scene.Playfield) ?? BoardChecks.Settled(scene.Playfield, sliding: true);
     }
 
     private static string? OneResult(SoakState state)
@@ -145,7 +101,7 @@ public static class SoakInvariants
         var tweens = state.Session.World.Tweens;
         foreach (var element in scene.LevelController.currentLevelTiles)
         {
-            if (element is not CapController cap || cap.isRemoving || cap.Transform.Parent != board.Transform) continue;
+            if (element is not CapController cap || board.IsLeaving(cap)) continue;
             if (tweens.IsAnimating(cap.Transform, Motion.PositionX | Motion.PositionZ)) continue;
             var p = cap.Transform.Position;
             var cell = cap.positionInGrid;

@@ -14,9 +14,6 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
     /// <summary>The cap's model is authored small and shown at this scale under the cap.</summary>
     public const float ModelRestScale = 11f;
 
-    /// <summary>Caps closer than this are neighbours a chain can join: the next cell across or diagonally.</summary>
-    public const float NeighbourReach = 2f;
-
     public Animator? animator;
     public Collider? collider;
     public float selectionOffset = 0.25f;
@@ -94,7 +91,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
 
         var last = chain[^1];
         if (last.gameplayElementType != gameplayElementType) return;
-        if (Vector3.Distance(last.Transform.Position, Transform.Position) >= NeighbourReach) return;
+        if (!Neighbours.WithinReach(last.Transform.Position, Transform.Position)) return;
         Selection();
     }
 
@@ -147,10 +144,7 @@ public sealed class CapController : GameplayElement, IPointerEnterHandler
 
     private void Land()
     {
-        // A fall may have given the cell to another element meanwhile.
-        if (playfieldController.ElementAt(positionInGrid.x, positionInGrid.y) == this) playfieldController.RemoveTileFromTheGrid(positionInGrid.x, positionInGrid.y);
-        levelController.currentLevelTiles.Remove(this);
-        levelController.selectedTileControllers.Remove(this);
+        playfieldController.Forget(this, positionInGrid.x, positionInGrid.y);
         if (collider is not null) World.Destroy(collider);
         World.Destroy(this);
         if (GameController.PlayedLevelIndex == 0 && ChildSlots.Model(Transform) is { } model)

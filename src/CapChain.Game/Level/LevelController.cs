@@ -155,7 +155,7 @@ public sealed class LevelController : Behaviour
     {
         // Two bombs going off together share the chain list: a cap that the other sequence has already
         // sent on its way (vanishing, or jumping into a slot) must not be counted a second time.
-        if (cap.IsDestroyed || cap.GameObject.IsDestroyPending || cap.isRemoving || cap.Transform.Parent != playfieldController.Transform) return;
+        if (!playfieldController.StandsOnCell(cap)) return;
         var cell = cap.positionInGrid;
         // Only the chain's last cap may leave a bomb behind; the others need nothing once collected.
         var completion = cap == lastCapPosition ? (lastCapSteps ??= new StepPool<CapController>(OnLastCapCollected)).Take(cap) : null;

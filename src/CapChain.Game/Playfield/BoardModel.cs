@@ -117,10 +117,6 @@ public sealed class BoardModel<T> where T : class, IBoardPiece
         }
     }
 
-    /// <summary>Two different cells that touch, across or diagonally: a chain may step from one to the other.</summary>
-    public static bool Touch(Vector2Int a, Vector2Int b) =>
-        a != b && Math.Abs(a.x - b.x) <= 1 && Math.Abs(a.y - b.y) <= 1;
-
     /// <summary>Whether two <paramref name="chainable"/> pieces of one kind touch, so a chain of two can be made.</summary>
     public bool HasPossibleChain(Func<T, bool> chainable)
     {
@@ -129,13 +125,9 @@ public sealed class BoardModel<T> where T : class, IBoardPiece
             for (var y = 0; y < Height; y++)
             {
                 if (Pieces[x, y] is not { } piece || !chainable(piece)) continue;
-                for (var dx = -1; dx <= 1; dx++)
+                foreach (var (dx, dy) in Neighbours.Around)
                 {
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        if ((dx != 0 || dy != 0) && this[x + dx, y + dy] is { } other && other.Kind == piece.Kind &&
-                            chainable(other)) return true;
-                    }
+                    if (this[x + dx, y + dy] is { } other && other.Kind == piece.Kind && chainable(other)) return true;
                 }
             }
         }
@@ -184,7 +176,7 @@ public sealed class BoardModel<T> where T : class, IBoardPiece
         {
             for (b = a + 1; b < cells.Count; b++)
             {
-                if (Touch(cells[a], cells[b])) return true;
+                if (Neighbours.Touch(cells[a], cells[b])) return true;
             }
         }
         a = b = -1;

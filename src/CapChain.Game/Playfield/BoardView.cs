@@ -54,11 +54,9 @@ public sealed class BoardView
     }
 
     /// <summary>Reads what the board holds now; true when that differs from what the view held.</summary>
-    public bool Read(PlayfieldController board) => Read(board.board);
-
-    /// <summary>Reads what a board model holds now; true when that differs from what the view held.</summary>
-    public bool Read(BoardModel<GameplayElement> board)
+    public bool Read(PlayfieldController playfield)
     {
+        var board = playfield.board;
         var changed = board.Width != Width || board.Height != Height;
         if (changed) Reset(board.Width, board.Height);
         for (var x = 0; x < board.Width; x++)
@@ -66,8 +64,7 @@ public sealed class BoardView
             for (var y = 0; y < board.Height; y++)
             {
                 changed |= board[x, y] is { IsDestroyed: false } element
-                    ? Store(x + y * Width, element.gameplayElementType,
-                        element is CapController cap && !cap.isBlocked && !cap.isRemoving,
+                    ? Store(x + y * Width, element.gameplayElementType, playfield.MayChain(element),
                         element is WoodenBoxController box ? box.healthPoints : 0)
                     : Store(x + y * Width, null, false, 0);
             }

@@ -7,7 +7,7 @@ public readonly record struct Chain(GameplayElementType Kind, int Start, int Len
 
 /// <summary>
 /// Lists the chains a player can make on a <see cref="BoardView"/>, by the chain rules: caps of one kind
-/// that may be chained now, each cell next to the one before (diagonals count), no cell twice.
+/// that may be chained now, each cell one of the <see cref="Neighbours"/> of the one before, no cell twice.
 /// For every group of two or more touching caps of one kind it lists one chain, the longest it finds; each
 /// start of such a chain (two caps or more) is a legal chain too. The search is bounded per group, so a
 /// full board of one kind costs no more than a mixed one, and it allocates nothing once its buffers fit
@@ -17,9 +17,6 @@ public sealed class ChainLister
 {
     /// <summary>Search steps per group, times the group's size; a snake through a full board needs one per cell.</summary>
     private const int StepsPerCell = 48;
-
-    private static readonly (int dx, int dy)[] Around =
-        { (1, 0), (0, 1), (-1, 0), (0, -1), (1, 1), (-1, 1), (-1, -1), (1, -1) };
 
     private readonly List<Chain> chains = new();
     private Vector2Int[] cells = Array.Empty<Vector2Int>();
@@ -101,7 +98,7 @@ public sealed class ChainLister
         {
             var cell = members[head++];
             var count = 0;
-            foreach (var (dx, dy) in Around)
+            foreach (var (dx, dy) in Neighbours.Around)
             {
                 var next = Neighbour(cell, dx, dy);
                 if (next < 0 || KindOf(next) != kind) continue;

@@ -115,11 +115,9 @@ public sealed class PlayfieldController : Behaviour
 
     private void TileRemoved(GameplayElement element, int x, int y, Action? OnComplete)
     {
-        levelController.currentLevelTiles.Remove(element);
         // The chain of the move still running must not hold a cap that is gone.
-        if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
+        Forget(element, x, y);
         World.Destroy(element.GameObject);
-        board.Release(element, x, y);
         OnComplete?.Invoke();
     }
 
@@ -138,7 +136,7 @@ public sealed class PlayfieldController : Behaviour
                 // A cap of another sequence still flying into its box holds its cell until it lands; the fall
                 // must not take over its motion (that would leave it in the slot and on the board at once),
                 // so its cell counts as empty now.
-                if (grid[x, y] is CapController cap && cap.Transform.Parent != Transform) board.Clear(x, y);
+                if (grid[x, y] is CapController cap && LiftedOff(cap)) board.Clear(x, y);
             }
         }
         board.Fall(slideToCell ??= element =>
@@ -197,7 +195,7 @@ public sealed class PlayfieldController : Behaviour
     /// Whether any unblocked cap has an unblocked neighbour of its kind among the eight around it, so
     /// the player can make a chain of two.
     /// </summary>
-    public bool HasPossibleChain() => board.HasPossibleChain(chainable ??= IsChainable);
+    public bool HasPossibleChain() => board.HasPossibleChain(chainable ??= MayChain);
 
     /// <summary>
     /// A board the player cannot move on would strand them with moves left: mix the caps until a chain
@@ -235,7 +233,7 @@ public sealed class PlayfieldController : Behaviour
             yield break;
         }
 
-        board.Arrange(shuffleCaps, shuffleCells, Application.Random, IsFree, chainable ??= IsChainable);
+        board.Arrange(shuffleCaps, shuffleCells, Application.Random, IsFree, chainable ??= MayChain);
         Application.Log.Info("No chain was possible: the caps were shuffled");
         OnCapsShuffled?.Invoke();
 
@@ -273,7 +271,7 @@ public sealed class PlayfieldController : Behaviour
             if (cap.gameplayElementType == kind) continue;
             var cell = cap.positionInGrid;
             var position = cap.Transform.Position;
-            levelController.currentLevelTiles.Remove(cap);
+            Forget(cap, cell.x, cell.y);
             World.Destroy(cap.GameObject);
             var fresh = Place(cell.x, cell.y, kind, position);
             fresh.isBlocked = cap.isBlocked;
@@ -324,13 +322,37 @@ public sealed class PlayfieldController : Behaviour
         yield return StartRoutine(ShuffleCaps());
     }
 
-    private bool IsChainable(GameplayElement element) => !element.IsDestroyed && !element.isBlocked && IsStayingCap(element);
+    // The one answer to "does this piece still stand on its cell, and may it chain?", for the board's own
+    // rules, the level's moves, the idle hint, the bots, the soak and the tests.
 
-    /// <summary>A cap that will still be on its cell: not vanishing, not flying into a box, not on a chain being collected.</summary>
-    private bool IsStayingCap(GameplayElement element) =>
-        element is CapController { isRemoving: false } cap && cap.gameplayElementType.IsCap() &&
-        !cap.GameObject.IsDestroyPending && cap.Transform.Parent == Transform &&
+    /// <summary>On its way out: destroyed or about to be, vanishing, or lifted off the board (a cap jumping into its box).</summary>
+    public bool IsLeaving(GameplayElement element) =>
+        element.IsDestroyed || element.GameObject.IsDestroyPending || element.isRemoving || LiftedOff(element);
+
+    private bool LiftedOff(GameplayElement element) => element.Transform.Parent != Transform;
+
+    /// <summary>Stands on its cell: the board holds it on the cell it names, and it is not leaving.</summary>
+    public bool StandsOnCell(GameplayElement element) =>
+        !IsLeaving(element) && board[element.positionInGrid.x, element.positionInGrid.y] == element;
+
+    /// <summary>A cap that stands on its cell and is not on the chain being drawn or collected: the shuffle may move it.</summary>
+    public bool IsStayingCap(GameplayElement element) =>
+        element is CapController cap && cap.gameplayElementType.IsCap() && StandsOnCell(cap) &&
         !levelController.selectedTileControllers.Contains(cap);
+
+    /// <summary>May join a chain now: a staying cap that no hint blocks.</summary>
+    public bool MayChain(GameplayElement element) => !element.isBlocked && IsStayingCap(element);
+
+    /// <summary>
+    /// Takes an element that has left its cell off the level's records at once: the grid (only while it
+    /// still holds the element, since a fall may have given the cell to another), the level's list and the chain.
+    /// </summary>
+    public void Forget(GameplayElement element, int x, int y)
+    {
+        board.Release(element, x, y);
+        levelController.currentLevelTiles.Remove(element);
+        if (element is CapController cap) levelController.selectedTileControllers.Remove(cap);
+    }
 
     private void SpawnNewTilesFromTop()
     {

@@ -1,5 +1,4 @@
 using CapChain.Game.Elements;
-using CapChain.Game.Level;
 
 namespace CapChain.Game.Tests.Support;
 
@@ -27,6 +26,6 @@ public static class PairFinder
         return null;
     }
 
-    private static CapController? Chainable(TestGame game, int x, int y) =>
-        game.At(x, y) is CapController { isBlocked: false, isRemoving: false } cap && cap.gameplayElementType.IsCap() ? cap : null;
+    private static GameplayElement? Chainable(TestGame game, int x, int y) =>
+        game.At(x, y) is { } element && game.Board.MayChain(element) ? element : null;
 }
