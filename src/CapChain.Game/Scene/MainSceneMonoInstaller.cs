@@ -1,9 +1,10 @@
+using CapChain.Game.Core;
 using CapChain.Game.Level;
 using CapChain.Game.Playfield;
 using CapChain.Game.Tutorial;
 using CapChain.Game.UI;
 
-namespace CapChain.Game.Core;
+namespace CapChain.Game.Scene;
 
 /// <summary>Registers the scene's seven central objects with the wiring, once, when the scene starts.</summary>
 public sealed class MainSceneMonoInstaller : Behaviour
