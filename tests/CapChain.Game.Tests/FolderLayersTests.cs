@@ -15,6 +15,7 @@ public sealed partial class FolderLayersTests
     private static readonly Dictionary<(string From, string To), string> Upward = new()
     {
         [("Core", "UI")] = "the game controller opens the result screens through the screen manager",
+        [("Core", "Level")] = "the game controller books the stars a won level earned, by the level's own thresholds",
         [("Level", "Elements")] = "the level's lists hold its elements and the chain's caps",
         [("Level", "Playfield")] = "a level builds its board, and its moves end in the board's fall",
         [("Level", "Tutorial")] = "every move closes the first tutorial box",
