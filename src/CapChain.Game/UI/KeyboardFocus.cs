@@ -1,5 +1,4 @@
 using CapChain.Engine.Input;
-using CapChain.Game.Elements;
 
 namespace CapChain.Game.UI;
 

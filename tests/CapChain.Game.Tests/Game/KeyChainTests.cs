@@ -5,6 +5,7 @@ using CapChain.Engine.Input;
 using CapChain.Game.Elements;
 using CapChain.Game.Scene;
 using CapChain.Game.Tests.Support;
+using CapChain.Game.UI;
 
 namespace CapChain.Game.Tests.Game;
 

@@ -1,10 +1,11 @@
 using CapChain.Engine.Input;
 using CapChain.Game.Core;
+using CapChain.Game.Elements;
 using CapChain.Game.Level;
 using CapChain.Game.Playfield;
 using CapChain.Game.Tutorial;
 
-namespace CapChain.Game.Elements;
+namespace CapChain.Game.UI;
 
 /// <summary>
 /// The board played with keys or a gamepad: a frame round one cell, moved with the arrows (two held together,
