@@ -1,5 +1,6 @@
 using System.Text;
 using CapChain.Engine.Services;
+using CapChain.Tests.Shared;
 
 namespace CapChain.Engine.Tests;
 
@@ -210,14 +211,3 @@ public sealed class FileDataDirectoryTests : IDisposable
         Directory.GetFiles(dataDir).Select(Path.GetFileName).OrderBy(n => n, StringComparer.Ordinal).ToArray()!;
 }
 
-/// <summary>Makes the files a hostile folder holds: a FIFO (no .NET call makes one).</summary>
-internal static class SpecialFiles
-{
-    public static void MakeFifo(string path)
-    {
-        if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed");
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
-}

@@ -71,7 +71,8 @@ internal static class DesktopHost
         var hooking = Task.Run(() => GlfwCallbacks.Find(log));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        var windowSize = replay?.Frames.FirstOrDefault()?.ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
+        // A recording's sizes are held to --window's bounds when it is read.
+        var windowSize = replay?.Frames.FirstOrDefault().ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
             : options.Window;
         Raylib.InitWindow(windowSize.Width, windowSize.Height, "CapChain");

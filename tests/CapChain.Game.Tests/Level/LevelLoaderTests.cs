@@ -1,7 +1,7 @@
 using CapChain.Engine.Services;
 using CapChain.Game.Level;
 using CapChain.Game.Playfield;
-using CapChain.Game.Tests.Support;
+using CapChain.Tests.Shared;
 using static CapChain.Game.Tests.Level.LevelFixtures;
 
 namespace CapChain.Game.Tests.Level;

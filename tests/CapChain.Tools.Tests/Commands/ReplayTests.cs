@@ -8,6 +8,7 @@ using CapChain.Engine;
 using CapChain.Game.Bot;
 using CapChain.Game.Playfield;
 using CapChain.Game.Scene;
+using CapChain.Tests.Shared;
 
 namespace CapChain.Tools.Tests.Commands;
 
@@ -85,6 +86,8 @@ public sealed class ReplayTests : IDisposable
         return (path, SessionReport.Result(scenes.Scene, results), SessionReport.Digest(scenes.Scene));
     }
 
+    private const string Header = "{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":null,\"levels\":\"\"}";
+
     private static (int Exit, string Output) Replay(string file)
     {
         var output = new StringWriter();
@@ -127,6 +130,70 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("Same board and result as the recording.", log, StringComparison.Ordinal);
     }
 
+    /// <summary>A window of 1e30 pixels once crashed the window library; the sizes are held to --window's bounds.</summary>
+    [SkippableTheory]
+    [InlineData("1e30")]
+    [InlineData("3.4e38")]
+    [InlineData("100000")]
+    public void A_recorded_window_size_beyond_the_bounds_of_window_is_refused_in_one_line_in_the_window(string side)
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var path = Path.Combine(folder, "huge.rec");
+        File.WriteAllText(path, Header + "\n{\"f\":0,\"dt\":0.008,\"w\":" + side + ",\"h\":960}\n{\"f\":1,\"dt\":0.008}\n");
+
+        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" replay \"{path}\"", TimeSpan.FromMinutes(2));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(log.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"{path}: line 2: view size ", line, StringComparison.Ordinal);
+        Assert.Contains("as for --window", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("fifo", "is a FIFO")]
+    [InlineData("/dev/zero", "is a device")]
+    [InlineData("folder", "is a folder")]
+    public async Task A_recording_that_is_no_regular_file_is_refused_at_once(string what, string why)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(folder, "special.rec");
+        if (what == "fifo") SpecialFiles.MakeFifo(path);
+        else if (what == "folder") Directory.CreateDirectory(path);
+        else File.CreateSymbolicLink(path, what);
+        var error = new StringWriter();
+
+        // A replay that waits on the FIFO or reads /dev/zero fails here instead of hanging the tests.
+        var exit = await Task.Run(() => ToolsCommandLine.Run(["replay", path, "--headless"], new StringWriter(), error))
+            .WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(1, exit);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith($"{path} {why}", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_replays_in_memory_close_to_its_size()
+    {
+        // Ten minutes of frames without input, the commonest kind of line.
+        var path = Path.Combine(folder, "long.rec");
+        using (var file = new StreamWriter(path))
+        {
+            file.WriteLine(Header);
+            for (var f = 0; f < 72_000; f++) file.WriteLine($"{{\"f\":{f},\"dt\":0.008333334{(f == 0 ? ",\"w\":540,\"h\":960" : "")}}}");
+        }
+        var size = new FileInfo(path).Length;
+
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var recording = Recording.Read(path);
+        var held = GC.GetTotalMemory(forceFullCollection: true) - before;
+
+        Assert.Equal(72_000, recording.Frames.Count);
+        // The text is read a line at a time and let go; what stays is a list of small frames.
+        Assert.True(held < size, $"{held} bytes held for a file of {size}");
+        GC.KeepAlive(recording);
+    }
+
     [Fact]
     public void A_replay_that_comes_out_differently_says_so_and_exits_1()
     {
@@ -149,7 +216,25 @@ public sealed class ReplayTests : IDisposable
     [InlineData("{\"recording\":\"something else\"}", "line 1: not a recording")]
     [InlineData("{\"recording\":\"CapChain recording\",\"version\":9,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":null,\"levels\":\"\"}", "line 1: recording format 9")]
     [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":null,\"levels\":\"\"}\n{\"f\":3,\"dt\":0.01}", "line 2: frame 3 where frame 0 was due")]
-    [InlineData("not json", "not a readable recording")]
+    [InlineData("not json", "line 1, position 2: not readable JSON")]
+    // Every value is held to the bounds of its twin on the command line.
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"w\":1e30,\"h\":960}", "line 2: view size 1E+30x960: each side must be from 90 to 16384, as for --window")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"w\":540,\"h\":3.4e38}", "line 2: view size 540x3.4E+38")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"w\":100000,\"h\":960}", "line 2: view size 100000x960")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"w\":0,\"h\":960}", "line 2: view size 0x960")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":1e30}", "line 2: frame time 1E+30: a step is from 0 to 0.1 s")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":-0.01}", "line 2: frame time -0.01")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"e\":[[0,1e30,5,1,0]]}", "line 2: pointer position 1E+30,5 is far outside any window")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"e\":[[9,1,5,1,0]]}", "line 2: unknown input event kind 9")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"e\":[[0,1,5,-3,0]]}", "line 2: -3 touches")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"e\":[[0,1,5,1,250]]}", "line 2: unknown key 250")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01,\"e\":[[0,1]]}", "line 2: an input event is a list of five numbers")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":\"fast\"}", "line 2: not a readable recording")]
+    [InlineData(Header + "\n{\"f\":0,\"dt\":0.01}\n{\"f\":1,\"dt\":0.0", "line 3, position 16: not readable JSON")]
+    [InlineData(Header + "\n[1,2]", "line 2: a frame must be a JSON object")]
+    [InlineData(Header + "\n{\"end\":-1,\"digest\":\"\",\"result\":\"\"}", "line 2: the end names -1 frames")]
+    [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":-4,\"levels\":\"\"}", "line 1: level -4: a level index is 0 or more, as for --level")]
+    [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1e30,\"save\":null,\"level\":null,\"levels\":\"\"}", "line 1: not a readable recording")]
     public void A_file_that_is_no_recording_is_refused_naming_the_file_and_line(string text, string message)
     {
         var path = Path.Combine(folder, "bad.rec");

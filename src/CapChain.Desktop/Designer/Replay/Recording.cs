@@ -3,7 +3,11 @@ using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using CapChain.Desktop.Cli;
 using CapChain.Engine.Input;
+using CapChain.Engine.Services;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
 
 namespace CapChain.Desktop.Designer.Replay;
 
@@ -17,7 +21,7 @@ public sealed record RecordingStart(
     string Levels);
 
 /// <summary>One frame: its time step, the game view's size and the input events queued before its tick.</summary>
-public sealed record RecordedFrame(float FrameTime, Vector2 ViewSize, IReadOnlyList<InputEvent> Events);
+public readonly record struct RecordedFrame(float FrameTime, Vector2 ViewSize, InputEvent[] Events);
 
 /// <summary>How the recorded session ended, when it ended in order (a crash leaves no end).</summary>
 public sealed record RecordingEnd(int Frames, string Digest, string Result);
@@ -50,7 +54,11 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
             foreach (var file in Directory.GetFiles(levelsDirectory, "*.json").Order(StringComparer.Ordinal))
             {
                 hash.AppendData(Encoding.UTF8.GetBytes(Path.GetFileName(file)));
-                hash.AppendData(File.ReadAllBytes(file));
+                // Read as the loader reads a level: a FIFO or a device among them is no level, and no wait.
+                using var level = RegularFile.OpenRead(file, LevelFile.MaxFileBytes);
+                using var bytes = new MemoryStream();
+                level.CopyTo(bytes);
+                hash.AppendData(bytes.GetBuffer(), 0, (int)bytes.Length);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -60,68 +68,157 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         return Convert.ToHexStringLower(hash.GetHashAndReset())[..16];
     }
 
-    /// <summary>Reads a recording; a fault names the file, the line and what is wrong.</summary>
+    /// <summary>The longest line read: a frame with a few hundred input events.</summary>
+    public const int MaxLineChars = 64 * 1024;
+
+    /// <summary>The most input events one frame may carry; a frame of play has a handful.</summary>
+    public const int MaxEventsPerFrame = 1000;
+
+    /// <summary>The longest frame step: the window holds a longer stall to this, so a recording holds no longer one.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>The farthest a pointer position may lie from the view, in pixels either way.</summary>
+    private const float MaxPosition = 4 * 16384;
+
+    /// <summary>
+    /// Reads a recording, streaming it a line at a time into frames that take about the room of their text.
+    /// Every value is held to the bounds of the option it stands for (a view size to those of --window, the
+    /// level to those of --level); a fault names the file, the line and what is wrong.
+    /// </summary>
     /// <exception cref="InvalidDataException">The file is not a recording this game can replay.</exception>
+    /// <exception cref="IOException">The file is no regular file, is over <see cref="MaxBytes"/>, or cannot be read.</exception>
     public static Recording Read(string path)
     {
-        var lines = File.ReadAllLines(path);
-        if (lines.Length == 0) throw Fault(path, 1, "the file is empty");
-        RecordingStart start;
+        using var stream = RegularFile.OpenRead(path, MaxBytes);
+        using var reader = new StreamReader(stream, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
+        var lines = new LineReader(reader, path);
+        RecordingStart? start = null;
         var frames = new List<RecordedFrame>();
         RecordingEnd? end = null;
         var size = Vector2.Zero;
+        var events = new List<InputEvent>();
         try
         {
-            using (var header = JsonDocument.Parse(lines[0]))
+            while (lines.Next() is { } text)
             {
-                var root = header.RootElement;
-                if (!root.TryGetProperty("recording", out var kind) || kind.GetString() != Kind)
-                    throw Fault(path, 1, $"not a recording: the first line must name \"{Kind}\"");
-                var version = root.GetProperty("version").GetInt32();
-                if (version != FormatVersion)
-                    throw Fault(path, 1, $"recording format {version}; this game replays format {FormatVersion}");
-                start = new RecordingStart(version, root.GetProperty("game").GetString() ?? "",
-                    root.GetProperty("seed").GetInt32(),
-                    root.GetProperty("save").ValueKind == JsonValueKind.Null ? null : root.GetProperty("save").GetString(),
-                    root.GetProperty("level").ValueKind == JsonValueKind.Null ? null : root.GetProperty("level").GetInt32(),
-                    root.GetProperty("levels").GetString() ?? "");
-            }
-
-            for (var i = 1; i < lines.Length; i++)
-            {
-                if (lines[i].Length == 0) continue;
-                using var line = JsonDocument.Parse(lines[i]);
+                if (start is null)
+                {
+                    start = ReadStart(path, text);
+                    continue;
+                }
+                if (text.Length == 0) continue;
+                using var line = JsonDocument.Parse(text);
                 var root = line.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw Fault(path, lines.Number, "a frame must be a JSON object");
                 if (root.TryGetProperty("end", out var endFrames))
                 {
-                    end = new RecordingEnd(endFrames.GetInt32(), root.GetProperty("digest").GetString() ?? "",
-                        root.GetProperty("result").GetString() ?? "");
+                    var count = endFrames.GetInt32();
+                    if (count < 0) throw Fault(path, lines.Number, $"the end names {count} frames");
+                    end = new RecordingEnd(count, root.GetProperty("digest").GetString() ?? "", root.GetProperty("result").GetString() ?? "");
                     break;
                 }
 
-                if (root.GetProperty("f").GetInt32() != frames.Count)
-                    throw Fault(path, i + 1, $"frame {root.GetProperty("f").GetInt32()} where frame {frames.Count} was due");
-                if (root.TryGetProperty("w", out var w)) size = new Vector2(w.GetSingle(), root.GetProperty("h").GetSingle());
-                var events = new List<InputEvent>();
+                var number = root.GetProperty("f").GetInt32();
+                if (number != frames.Count) throw Fault(path, lines.Number, $"frame {number} where frame {frames.Count} was due");
+                if (root.TryGetProperty("w", out var w))
+                {
+                    var width = w.GetSingle();
+                    var height = root.GetProperty("h").GetSingle();
+                    if (!InWindowBounds(width) || !InWindowBounds(height))
+                        throw Fault(path, lines.Number,
+                            $"view size {width}x{height}: each side must be from {WindowSize.MinSide} to {WindowSize.MaxSide}, as for --window");
+                    size = new Vector2(width, height);
+                }
+                events.Clear();
                 if (root.TryGetProperty("e", out var list))
                 {
-                    foreach (var e in list.EnumerateArray())
-                    {
-                        var kind = (InputEventKind)e[0].GetInt32();
-                        if (!Enum.IsDefined(kind)) throw Fault(path, i + 1, $"unknown input event kind {(int)kind}");
-                        events.Add(new InputEvent(kind, new Vector2(e[1].GetSingle(), e[2].GetSingle()), (Key)e[4].GetInt32(), e[3].GetInt32()));
-                    }
+                    if (list.GetArrayLength() > MaxEventsPerFrame)
+                        throw Fault(path, lines.Number, $"{list.GetArrayLength()} input events in one frame; at most {MaxEventsPerFrame}");
+                    foreach (var e in list.EnumerateArray()) events.Add(ReadEvent(path, lines.Number, e));
                 }
                 var dt = root.GetProperty("dt").GetSingle();
-                if (!float.IsFinite(dt) || dt < 0) throw Fault(path, i + 1, $"frame time {dt} is not a time");
-                frames.Add(new RecordedFrame(dt, size, events));
+                if (!(dt >= 0 && dt <= MaxFrameTime)) throw Fault(path, lines.Number, $"frame time {dt}: a step is from 0 to {MaxFrameTime} s");
+                frames.Add(new RecordedFrame(dt, size, events.Count == 0 ? [] : events.ToArray()));
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not a readable recording: {e.Message}", e);
+            // The parser counts from 0 within the one line it was given; the file's line is ours.
+            var position = e.BytePositionInLine is { } at ? $", position {at + 1}" : "";
+            var reason = e.Message;
+            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0) reason = reason[..cut];
+            throw new InvalidDataException($"{path}: line {lines.Number}{position}: not readable JSON: {reason}", e);
         }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"{path}: line {lines.Number}: not a readable recording: {e.Message}", e);
+        }
+        if (start is null) throw Fault(path, 1, "the file is empty");
+        frames.TrimExcess();
         return new Recording(start, frames, end);
+    }
+
+    private static bool InWindowBounds(float side) => side >= WindowSize.MinSide && side <= WindowSize.MaxSide;
+
+    private static RecordingStart ReadStart(string path, string text)
+    {
+        using var header = JsonDocument.Parse(text);
+        var root = header.RootElement;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("recording", out var kind) ||
+            kind.ValueKind != JsonValueKind.String || kind.GetString() != Kind)
+            throw Fault(path, 1, $"not a recording: the first line must name \"{Kind}\"");
+        var version = root.GetProperty("version").GetInt32();
+        if (version != FormatVersion)
+            throw Fault(path, 1, $"recording format {version}; this game replays format {FormatVersion}");
+        int? level = root.GetProperty("level").ValueKind == JsonValueKind.Null ? null : root.GetProperty("level").GetInt32();
+        if (level < 0) throw Fault(path, 1, $"level {level}: a level index is 0 or more, as for --level");
+        var save = root.GetProperty("save").ValueKind == JsonValueKind.Null ? null : root.GetProperty("save").GetString();
+        if (save is not null && Encoding.UTF8.GetByteCount(save) > SavingSystem<GameModel>.MaxBytes)
+            throw Fault(path, 1, $"the save it began with is larger than a save can be ({SavingSystem<GameModel>.MaxBytes} bytes)");
+        return new RecordingStart(version, root.GetProperty("game").GetString() ?? "", root.GetProperty("seed").GetInt32(), save, level,
+            root.GetProperty("levels").GetString() ?? "");
+    }
+
+    private static InputEvent ReadEvent(string path, int line, JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 5)
+            throw Fault(path, line, "an input event is a list of five numbers: kind, x, y, touches, key");
+        var kind = (InputEventKind)e[0].GetByte();
+        if (!Enum.IsDefined(kind)) throw Fault(path, line, $"unknown input event kind {(int)kind}");
+        var position = new Vector2(e[1].GetSingle(), e[2].GetSingle());
+        if (!(Math.Abs(position.X) <= MaxPosition && Math.Abs(position.Y) <= MaxPosition))
+            throw Fault(path, line, $"pointer position {position.X},{position.Y} is far outside any window");
+        var touches = e[3].GetInt32();
+        if (touches is < 0 or > 10) throw Fault(path, line, $"{touches} touches; a pointer holds 0 to 10");
+        var key = (Key)e[4].GetByte();
+        if (!Enum.IsDefined(key)) throw Fault(path, line, $"unknown key {(int)key}");
+        return new InputEvent(kind, position, key, touches);
+    }
+
+    /// <summary>The lines of a recording one by one, none longer than <see cref="MaxLineChars"/>, counted from 1.</summary>
+    private sealed class LineReader(TextReader reader, string path)
+    {
+        private readonly StringBuilder line = new();
+
+        public int Number { get; private set; }
+
+        public string? Next()
+        {
+            line.Clear();
+            var any = false;
+            while (reader.Read() is var c and >= 0)
+            {
+                any = true;
+                if (c == '\n') break;
+                if (line.Length >= MaxLineChars) throw Fault(path, Number + 1, $"a line longer than {MaxLineChars} characters");
+                line.Append((char)c);
+            }
+            if (!any) return null;
+            Number++;
+            if (line.Length > 0 && line[^1] == '\r') line.Length--;
+            return line.ToString();
+        }
     }
 
     private static InvalidDataException Fault(string path, int line, string message) => new($"{path}: line {line}: {message}");

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace CapChain.Game.Tests.Support;
+namespace CapChain.Tests.Shared;
 
 /// <summary>What a hostile folder holds besides files: a FIFO (no .NET call makes one).</summary>
 internal static class SpecialFiles
