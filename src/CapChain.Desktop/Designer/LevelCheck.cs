@@ -53,7 +53,7 @@ public static class LevelCheck
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = LevelLoader.ReadFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

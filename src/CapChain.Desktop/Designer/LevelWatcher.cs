@@ -8,8 +8,10 @@ namespace CapChain.Desktop.Designer;
 /// While a designer plays (--watch), a level file saved on disk is read again: a good file replaces its
 /// level, and the level in play starts over when it is that one; a file with errors keeps the old level,
 /// and the loader's message goes to the log and to <see cref="Message"/>, which the host shows on screen.
-/// Changes come in from the file system on any thread; they are applied on the game's own thread, a few
-/// frames after the last write of a file, as editors save in more than one write.
+/// Changes come in from the file system on any thread; a few frames after the last write of a file (editors
+/// save in more than one write) it is read and checked on a worker, and what it gives is applied on the
+/// game's own thread, so a slow disk never stalls a frame. A folder deleted and made again (a checkout, a
+/// copy over it) is watched again once it is back, and its files are read anew.
 /// </summary>
 public sealed class LevelWatcher : IDisposable
 {
@@ -29,30 +31,99 @@ public sealed class LevelWatcher : IDisposable
     private readonly Dictionary<string, int> changed = new(StringComparer.Ordinal);
     private readonly List<string> due = new();
     private readonly Dictionary<string, string> faults = new(StringComparer.Ordinal);
-    private readonly FileSystemWatcher? files;
+    /// <summary>How often the folder is looked for, in milliseconds, to see it go and come back.</summary>
+    public const int FolderCheckMilliseconds = 500;
+
+    private readonly List<Task<Read>> reading = new();
+    private readonly object gate = new();
+    private readonly Func<Func<Read>, Task<Read>> onWorker;
+    private readonly bool watchFileSystem;
+    private readonly Timer? folderCheck;
+    private FileSystemWatcher? files;
+    private string? folderIdentity;
+    private volatile string? folderNote;
+    private volatile string? folderChange;
     private string? note;
     private int noteFrames;
 
+    /// <summary>What a worker made of a file: a parsed level or its faults, or that it is to be read again later.</summary>
+    private sealed record Read(string Name, LevelParseResult? Result);
+
     /// <param name="levels">The level list the game's scenes are built from; reloaded levels replace their entries.</param>
-    /// <param name="watchFileSystem">False in tests, which report changes through <see cref="FileChanged"/>.</param>
+    /// <param name="watchFileSystem">False in tests, which report changes through <see cref="FileChanged"/> and
+    /// <see cref="CheckFolder"/>, and read the files inline.</param>
     public LevelWatcher(string directory, List<LevelModel> levels, ILog log, bool watchFileSystem = true)
     {
         this.directory = directory;
         this.levels = levels;
         this.log = log;
+        this.watchFileSystem = watchFileSystem;
+        onWorker = watchFileSystem ? Task.Run : read => Task.FromResult(read());
+        folderIdentity = RegularFile.IdentityOf(directory);
         if (!watchFileSystem) return;
-        files = new FileSystemWatcher(directory, "*.json")
-        {
-            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-        };
-        files.Changed += (_, e) => FileChanged(e.Name);
-        files.Created += (_, e) => FileChanged(e.Name);
-        files.Renamed += (_, e) => FileChanged(e.Name);
-        files.EnableRaisingEvents = true;
+        files = Watch();
+        folderCheck = new Timer(_ => CheckFolder(), null, FolderCheckMilliseconds, FolderCheckMilliseconds);
     }
 
-    /// <summary>What the host shows on screen: the loader's errors, or a short note after a reload; null for nothing.</summary>
-    public string? Message => faults.Count > 0 ? string.Join("\n", faults.Values) : noteFrames > 0 ? note : null;
+    private FileSystemWatcher? Watch()
+    {
+        try
+        {
+            var watcher = new FileSystemWatcher(directory, "*.json")
+            {
+                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
+            };
+            watcher.Changed += (_, e) => FileChanged(e.Name);
+            watcher.Created += (_, e) => FileChanged(e.Name);
+            watcher.Renamed += (_, e) => FileChanged(e.Name);
+            watcher.EnableRaisingEvents = true;
+            return watcher;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            // Gone again already: the next check finds it when it is back.
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Looks whether the folder has gone or come back (any thread; a timer calls it twice a second). One that
+    /// is back is watched anew and all its level files are read again.
+    /// </summary>
+    public void CheckFolder()
+    {
+        lock (gate)
+        {
+            var identity = RegularFile.IdentityOf(directory);
+            if (identity == folderIdentity) return;
+            var wasThere = folderIdentity is not null;
+            folderIdentity = identity;
+            if (identity is null)
+            {
+                folderNote = $"The watched folder {directory} is gone; the levels stay as they were until it is back.";
+                folderChange = folderNote;
+                return;
+            }
+            if (watchFileSystem)
+            {
+                files?.Dispose();
+                files = Watch();
+            }
+            folderNote = null;
+            folderChange = wasThere ? $"The watched folder {directory} was made anew; its levels are read again" : $"The watched folder {directory} is back; its levels are read again";
+            try
+            {
+                foreach (var path in Directory.GetFiles(directory, "*.json")) FileChanged(Path.GetFileName(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Gone again: the next check tells.
+            }
+        }
+    }
+
+    /// <summary>What the host shows on screen: the loader's errors, that the folder is gone, or a short note after a reload; null for nothing.</summary>
+    public string? Message => faults.Count > 0 ? string.Join("\n", faults.Values) : folderNote ?? (noteFrames > 0 ? note : null);
 
     /// <summary>A file of the watched folder was written (any thread).</summary>
     public void FileChanged(string? name)
@@ -75,26 +146,58 @@ public sealed class LevelWatcher : IDisposable
             }
             foreach (var name in due) changed.Remove(name);
         }
-        foreach (var name in due) Reload(name, scene);
+        if (folderChange is { } change)
+        {
+            folderChange = null;
+            log.Info(change);
+            note = change;
+            noteFrames = NoteFrames;
+        }
+        foreach (var name in due) reading.Add(onWorker(() => ReadFile(name)));
+        // Applied in the order the reads began, each once it is done.
+        while (reading.Count > 0 && reading[0].IsCompleted)
+        {
+            var read = reading[0];
+            reading.RemoveAt(0);
+            if (!read.IsCompletedSuccessfully) log.Error($"Could not read a level file of {directory}: {read.Exception?.InnerException?.Message}");
+            else if (read.Result.Result is { } result) Reload(read.Result.Name, result, scene);
+            else if (File.Exists(Path.Combine(directory, read.Result.Name))) FileChanged(read.Result.Name);
+        }
     }
 
-    private void Reload(string name, IHostedScene scene)
+    /// <summary>On a worker: the file read and checked; no result when it is gone, or still being written.</summary>
+    private Read ReadFile(string name)
     {
         var path = Path.Combine(directory, name);
-        string text;
+        if (RegularFile.KindOf(path) is FileKind.Missing) return new Read(name, null);
         try
         {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path);
+            return new Read(name, loader.Parse(name, LevelLoader.ReadFile(path)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Still being written: try again once it settles.
-            FileChanged(name);
-            return;
+            // A FIFO, a device or a file over the cap is a fault to show; anything else is a write not done yet.
+            var fault = RegularFile.WhyNotReadable(path) is not null || SizeOf(path) > LevelFile.MaxFileBytes;
+            return fault
+                ? new Read(name, new LevelParseResult(null, [new LevelError(name, "", null, $"file not readable: {e.Message}")]))
+                : new Read(name, null);
         }
+    }
 
-        var result = loader.Parse(name, text);
+    private static long SizeOf(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private void Reload(string name, LevelParseResult result, IHostedScene scene)
+    {
         if (result.Level is not { } level)
         {
             var lines = result.Errors.Take(MessageLines).Select(e => Without(e.ToString(), name)).ToList();
@@ -123,5 +226,9 @@ public sealed class LevelWatcher : IDisposable
 
     private static string Without(string fault, string name) => fault.StartsWith(name + ": ", StringComparison.Ordinal) ? fault[(name.Length + 2)..] : fault;
 
-    public void Dispose() => files?.Dispose();
+    public void Dispose()
+    {
+        folderCheck?.Dispose();
+        lock (gate) files?.Dispose();
+    }
 }

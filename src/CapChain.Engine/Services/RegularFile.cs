@@ -16,6 +16,12 @@ public static class RegularFile
     /// <summary>What <paramref name="path"/> is, links followed.</summary>
     public static FileKind KindOf(string path) => FileTypes.KindOf(path);
 
+    /// <summary>
+    /// Which file or folder <paramref name="path"/> names, as the system tells them apart (its device and
+    /// inode), links followed; null when it names nothing. A folder deleted and made again is another one.
+    /// </summary>
+    public static string? IdentityOf(string path) => FileTypes.IdentityOf(path);
+
     /// <summary>Null when <paramref name="path"/> names a regular file; else why it is not one ("is a folder").</summary>
     public static string? WhyNotReadable(string path) => KindOf(path) switch
     {
@@ -164,6 +170,8 @@ internal static class FileTypes
 {
     private const int AtCurrentDirectory = -100;
     private const uint StatxType = 0x1;
+    private const uint StatxInode = 0x100;
+    private const uint StatxBirth = 0x800;
     private const int StatxModeOffset = 28;
     private const int MacModeOffset = 4;
 
@@ -174,6 +182,22 @@ internal static class FileTypes
         if (Directory.Exists(path)) return FileKind.Folder;
         if (!File.Exists(path)) return FileKind.Missing;
         return (File.GetAttributes(path) & FileAttributes.Device) != 0 ? FileKind.Device : FileKind.Regular;
+    }
+
+    public static string? IdentityOf(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            return Directory.Exists(path) ? Directory.GetCreationTimeUtc(path).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+        if (string.IsNullOrEmpty(path)) return null;
+        var buffer = new byte[256];
+        var linux = OperatingSystem.IsLinux();
+        if ((linux ? statx(AtCurrentDirectory, path, 0, StatxType | StatxInode | StatxBirth, buffer) : stat(path, buffer)) != 0) return null;
+        // A freed inode is soon handed out again, so its birth time goes with it where the system keeps one.
+        // statx: the inode at 32, the birth at 80, the device's major and minor at 136 and 140; macOS: the device
+        // at 0, the inode at 8, the birth at 80.
+        return linux
+            ? $"{BitConverter.ToUInt32(buffer, 136)}:{BitConverter.ToUInt32(buffer, 140)}:{BitConverter.ToUInt64(buffer, 32)}:{BitConverter.ToInt64(buffer, 80)}.{BitConverter.ToUInt32(buffer, 88)}"
+            : $"{BitConverter.ToInt32(buffer, 0)}:{BitConverter.ToUInt64(buffer, 8)}:{BitConverter.ToInt64(buffer, 80)}.{BitConverter.ToInt64(buffer, 88)}";
     }
 
     private static FileKind FromStat(string path, bool linux)

@@ -4,6 +4,7 @@ using CapChain.Engine;
 using CapChain.Engine.Services;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
+using CapChain.Tests.Shared;
 
 namespace CapChain.Desktop.Tests.Designer;
 
@@ -120,5 +121,53 @@ public sealed class LevelWatcherTests : IDisposable
         Assert.Equal(levels, Game.LevelController.levels);
         Assert.Equal(5, levels[3].moves);
         Assert.Equal("Reloaded 02b-new.json", watcher.Message);
+    }
+
+    [Fact]
+    public void A_folder_deleted_and_made_again_is_watched_again_and_its_files_read_anew()
+    {
+        var saved = Directory.GetFiles(folder).ToDictionary(p => Path.GetFileName(p), File.ReadAllText);
+        Directory.Delete(folder, recursive: true);
+        watcher.CheckFolder();
+        Frames(1);
+        Assert.Equal($"The watched folder {folder} is gone; the levels stay as they were until it is back.", watcher.Message);
+        Assert.Contains(log.Lines, l => l.StartsWith($"The watched folder {folder} is gone", StringComparison.Ordinal));
+
+        // A checkout puts it back, with the level in play changed.
+        Directory.CreateDirectory(folder);
+        foreach (var (name, text) in saved) File.WriteAllText(Path.Combine(folder, name), name == "02-two-targets.json" ? Moves(text, 6) : text);
+        watcher.CheckFolder();
+        Frames(LevelWatcher.SettleFrames);
+
+        Assert.Equal(6, Game.LevelController.CurrentLevel.moves);
+        Assert.Equal(6, levels[1].moves);
+        Assert.Contains(log.Lines, l => l.StartsWith($"The watched folder {folder} is back; its levels are read again", StringComparison.Ordinal));
+
+        // Deleted and made again between two looks: another folder all the same.
+        Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+        foreach (var (name, text) in saved) File.WriteAllText(Path.Combine(folder, name), name == "02-two-targets.json" ? Moves(text, 7) : text);
+        watcher.CheckFolder();
+        Frames(LevelWatcher.SettleFrames);
+        Assert.Equal(7, Game.LevelController.CurrentLevel.moves);
+    }
+
+    [Fact]
+    public void A_fifo_a_device_or_a_huge_file_among_the_levels_is_a_fault_shown_not_a_wait()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var before = Game.LevelController.CurrentLevel;
+        SpecialFiles.MakeFifo(Path.Combine(folder, "04-fifo.json"));
+        File.CreateSymbolicLink(Path.Combine(folder, "05-zero.json"), "/dev/zero");
+        File.WriteAllText(Path.Combine(folder, "06-huge.json"), new string(' ', LevelFile.MaxFileBytes + 1));
+        foreach (var name in new[] { "04-fifo.json", "05-zero.json", "06-huge.json" }) watcher.FileChanged(name);
+
+        Frames(LevelWatcher.SettleFrames);
+
+        Assert.Same(before, Game.LevelController.CurrentLevel);
+        Assert.Contains("Level file 04-fifo.json not reloaded:\nfile not readable: ", watcher.Message, StringComparison.Ordinal);
+        Assert.Contains("is a FIFO", watcher.Message, StringComparison.Ordinal);
+        Assert.Contains("is a device", watcher.Message, StringComparison.Ordinal);
+        Assert.Contains("larger than the 1 MB", watcher.Message, StringComparison.Ordinal);
     }
 }

@@ -1,5 +1,6 @@
 using CapChain.Tools;
 using CapChain.Desktop.Cli;
+using CapChain.Tests.Shared;
 
 namespace CapChain.Tools.Tests.Commands;
 
@@ -43,6 +44,28 @@ public sealed class LevelsCheckTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Equal(["22 level files checked: 0 errors, 0 warnings."], Lines);
+    }
+
+    [Fact]
+    public async Task Special_files_among_the_levels_are_errors_not_hangs_and_the_rest_is_checked()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var good = Write("01-good.json", Level());
+        SpecialFiles.MakeFifo(Path.Combine(folder, "02-fifo.json"));
+        File.CreateSymbolicLink(Path.Combine(folder, "03-zero.json"), "/dev/zero");
+        var fifo = Path.Combine(folder, "given.fifo");
+        SpecialFiles.MakeFifo(fifo);
+
+        // A check that waits on a FIFO or reads /dev/zero to the end fails here instead of hanging the tests.
+        var exit = await Task.Run(() => Check(folder, fifo, "/dev/zero")).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Equal(1, exit);
+        Assert.Contains(Lines, l => l.StartsWith($"error: {Path.Combine(folder, "02-fifo.json")}: file not readable: ", StringComparison.Ordinal) && l.Contains("is a FIFO", StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.StartsWith($"error: {Path.Combine(folder, "03-zero.json")}: file not readable: ", StringComparison.Ordinal) && l.Contains("is a device", StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.StartsWith($"error: {fifo}: file not readable: ", StringComparison.Ordinal));
+        Assert.Contains(Lines, l => l.StartsWith("error: /dev/zero: file not readable: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines, l => l.Contains(good, StringComparison.Ordinal));
+        Assert.Equal("5 level files checked: 4 errors, 0 warnings.", Lines[^1]);
     }
 
     [Fact]
