@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CapChain.Desktop.Audio;
@@ -109,7 +110,6 @@ internal static class DesktopHost
         var renderer = new SceneRenderer(models, ui);
         var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView(AspectWidth, AspectHeight);
-        var appliedFps = -1;
         var input = new WindowInput();
         if (!GlfwCallbacks.TryInstall(input, hooking.Result)) WindowProcedureHook.TryInstall(input, log);
         // A terminate signal ends the run like closing the window: the screenshot and the figures are still written.
@@ -122,18 +122,20 @@ internal static class DesktopHost
 
         var replayedAlike = true;
         var screenshotWritten = true;
+        // The loop paces itself (see FramePacer): the window library neither waits nor spins after a frame.
+        Raylib.SetTargetFPS(0);
+        var pacer = new FramePacer();
+        var clock = Stopwatch.StartNew();
+        var lastTick = 0.0;
+        string? shownMessage = null;
         try
         {
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
                 stats.BeginFrame();
+                var tickStart = clock.Elapsed.TotalSeconds;
                 var world = scenes.World;
                 var fps = options.Uncapped ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : DefaultFrameRate;
-                if (fps != appliedFps)
-                {
-                    Raylib.SetTargetFPS(fps);
-                    appliedFps = fps;
-                }
 
                 view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: options.ScreenshotPath is not null);
                 world.ScreenSize = new Vector2(view.Width, view.Height);
@@ -147,21 +149,33 @@ internal static class DesktopHost
                 }
 
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
-                var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp((float)(tickStart - lastTick), 0f, 0.1f);
+                lastTick = tickStart;
                 if (replayer is not null) dt = replayer.Feed(world);
                 watcher?.Apply(scenes.Scene);
                 recorder?.Frame(world, pendingBefore, dt);
                 world.Tick(dt);
                 audio.Update();
 
-                renderer.Render(world, view, showMessage);
-                stats.EndFrame();
+                // The screenshot is of the exact last frame, not of one that moved less than a pixel since.
+                var last = (options.Frames is { } frameCount && stats.Frames + 1 >= frameCount) || Volatile.Read(ref stopRequested);
+                var forced = GlfwCallbacks.TakeRefresh() || (last && options.ScreenshotPath is not null) ||
+                             !string.Equals(watcher?.Message, shownMessage, StringComparison.Ordinal);
+                var draw = FramePacer.Draws(renderer.Look(world, view), forced);
+                if (draw)
+                {
+                    renderer.Render(world, view, showMessage);
+                    shownMessage = watcher?.Message;
+                }
+                stats.EndFrame(draw);
 
                 // A scene asked for during the frame replaces the current one once the frame is drawn.
                 scenes.EndFrame();
 
                 if (options.Frames is { } frames && stats.Frames >= frames) break;
                 if (replayer?.Done == true) break;
+                var (seconds, untilInput) = pacer.Wait(draw, tickStart, clock.Elapsed.TotalSeconds, fps);
+                EventWait.Wait(seconds, untilInput);
             }
 
             recorder?.End(scenes.Scene, results);

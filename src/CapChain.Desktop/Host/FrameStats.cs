@@ -19,6 +19,9 @@ internal sealed class FrameStats
 
     public int Frames { get; private set; }
 
+    /// <summary>Frames drawn and presented: a frame that would show what is on screen already is not.</summary>
+    public int FramesDrawn { get; private set; }
+
     /// <summary>Milliseconds from the process's start to the end of its first frame, or -1 before it.</summary>
     public double FirstFrameMilliseconds { get; private set; } = -1;
 
@@ -28,8 +31,9 @@ internal sealed class FrameStats
 
     public void BeginFrame() => clock.Restart();
 
-    public void EndFrame()
+    public void EndFrame(bool drawn = true)
     {
+        if (drawn) FramesDrawn++;
         if (frameMilliseconds.Count < frameMilliseconds.Capacity) frameMilliseconds.Add(clock.Elapsed.TotalMilliseconds);
         Frames++;
         if (Frames == 1) FirstFrameMilliseconds = SinceProcessStart();
@@ -52,6 +56,6 @@ internal sealed class FrameStats
             ? string.Create(inv, $"{(allocatedNow - allocatedAtWarmUp) / (double)steadyFrames:F1} bytes (after {WarmUpFrames} warm-up frames)")
             : $"not measured: too few frames (the first {WarmUpFrames} are warm-up; run more, e.g. --frames {WarmUpFrames * 5})";
         return string.Create(inv,
-            $"frames: {Frames}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {allocated}\n{FirstFrameLine}: {FirstFrameMilliseconds:F0} ms");
+            $"frames: {Frames}\nframes drawn: {FramesDrawn}\nframe time median: {Percentile(0.5):F3} ms\nframe time p99: {Percentile(0.99):F3} ms\nallocated per steady frame: {allocated}\n{FirstFrameLine}: {FirstFrameMilliseconds:F0} ms");
     }
 }

@@ -20,6 +20,8 @@ internal static unsafe class GlfwCallbacks
     private const string SetCursorPos = "glfwSetCursorPosCallback";
     private const string GetCurrentContext = "glfwGetCurrentContext";
     private const string PostEmptyEvent = "glfwPostEmptyEvent";
+    private const string SetRefresh = "glfwSetWindowRefreshCallback";
+    private const string WaitEventsTimeout = "glfwWaitEventsTimeout";
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
@@ -30,10 +32,46 @@ internal static unsafe class GlfwCallbacks
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> libraryMouseButton;
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> libraryKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryCursorPos;
+    private static delegate* unmanaged[Cdecl]<IntPtr, void> libraryRefresh;
+    private static delegate* unmanaged[Cdecl]<void> postEmptyEvent;
+    private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
     private static bool buttonHeld;
+    private static bool refreshWanted;
 
-    /// <summary>The library's functions the hook calls, found in its file; needs no window, so it is done while the window opens.</summary>
-    public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos, IntPtr CurrentContext, IntPtr PostEmptyEvent);
+    /// <summary>
+    /// The library's functions the hook calls, found in its file (the last two zero where the file lacks them);
+    /// needs no window, so it is done while the window opens.
+    /// </summary>
+    public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos, IntPtr CurrentContext, IntPtr PostEmptyEvent,
+        IntPtr Refresh = 0, IntPtr WaitEventsTimeout = 0);
+
+    /// <summary>Whether <see cref="WaitForEvents"/> and <see cref="Wake"/> can be used: the input is hooked and the file has both calls.</summary>
+    public static bool CanWait => waitEventsTimeout != null && postEmptyEvent != null;
+
+    /// <summary>
+    /// Handles the window's events as they come until one comes or <paramref name="seconds"/> pass. Only with
+    /// the input hooked: every press reaches the game through the hooks, so none is lost to the library's
+    /// per-frame state.
+    /// </summary>
+    public static void WaitForEvents(double seconds)
+    {
+        if (waitEventsTimeout != null) waitEventsTimeout(seconds);
+    }
+
+    /// <summary>Ends the window library's wait for events, from any thread.</summary>
+    public static void Wake()
+    {
+        var post = postEmptyEvent;
+        if (post != null) post();
+    }
+
+    /// <summary>Whether the window system asked for the window's picture again (uncovered, say) since the last call.</summary>
+    public static bool TakeRefresh()
+    {
+        var wanted = refreshWanted;
+        refreshWanted = false;
+        return wanted;
+    }
 
     /// <summary>Set to 1 to read input once a frame, as where the hook cannot be set; for tests of that path.</summary>
     public const string NoHookVariable = "CAPCHAIN_NO_INPUT_HOOK";
@@ -59,14 +97,16 @@ internal static unsafe class GlfwCallbacks
             if (path is null) return null;
 
             string[] names = [Anchor, SetMouseButton, SetKey, SetCursorPos, GetCurrentContext, PostEmptyEvent];
-            var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Functions(path, names) : ElfSymbols.Functions(path, names);
-            if (symbols.Count != names.Length || info.Base + (nint)symbols[Anchor] != anchor)
+            string[] optional = [SetRefresh, WaitEventsTimeout];
+            var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Functions(path, [.. names, .. optional]) : ElfSymbols.Functions(path, [.. names, .. optional]);
+            if (names.Any(name => !symbols.ContainsKey(name)) || info.Base + (nint)symbols[Anchor] != anchor)
             {
                 log.Info($"Input: {path} has no usable symbol table; {FallbackNote}");
                 return null;
             }
-            IntPtr At(string name) => info.Base + (nint)symbols[name];
-            return new Setters(At(SetMouseButton), At(SetKey), At(SetCursorPos), At(GetCurrentContext), At(PostEmptyEvent));
+            IntPtr At(string name) => symbols.TryGetValue(name, out var offset) ? info.Base + (nint)offset : IntPtr.Zero;
+            return new Setters(At(SetMouseButton), At(SetKey), At(SetCursorPos), At(GetCurrentContext), At(PostEmptyEvent),
+                At(SetRefresh), At(WaitEventsTimeout));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or UnauthorizedAccessException or BadImageFormatException)
@@ -94,6 +134,13 @@ internal static unsafe class GlfwCallbacks
             setKey(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey);
         libraryCursorPos = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
             setCursorPos(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnCursorPos);
+        if (setters.Refresh != IntPtr.Zero)
+        {
+            var setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.Refresh;
+            libraryRefresh = (delegate* unmanaged[Cdecl]<IntPtr, void>)setRefresh(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh);
+        }
+        postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)setters.PostEmptyEvent;
+        waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)setters.WaitEventsTimeout;
         into.Hooked = true;
         return true;
     }
@@ -103,6 +150,16 @@ internal static unsafe class GlfwCallbacks
     {
         target = null;
         buttonHeld = false;
+        postEmptyEvent = null;
+        waitEventsTimeout = null;
+    }
+
+    // A frame that was not drawn again is still on screen, except where the window system lost it.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnRefresh(IntPtr window)
+    {
+        if (libraryRefresh != null) libraryRefresh(window);
+        refreshWanted = true;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -49,6 +49,12 @@ internal sealed class SceneRenderer : IDisposable
     private World? world;
     private ViewScale scale;
     private int viewHeight;
+    private FrameSignature looking = new();
+    private FrameSignature onScreen = new();
+    private ulong lastLook;
+    private bool looked;
+    private bool drawn;
+    private readonly List<(EngineCamera Camera, Matrix4x4 ToView)> views = new(4);
 
     public SceneRenderer(ModelLibrary models, UiRenderer ui)
     {
@@ -71,10 +77,145 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames since the start that laid the kept picture with its depth, for meshes drawn over it.</summary>
     public int DepthFrames { get; private set; }
 
+    /// <summary>
+    /// How the frame <see cref="Render"/> would draw of <paramref name="scene"/> now differs from the last one
+    /// it drew after a look; draws nothing. A frame drawn without a look first is never taken for the same.
+    /// </summary>
+    public FrameChange Look(World scene, GameView view)
+    {
+        world = scene;
+        viewHeight = view.Height;
+        DrawOrder.Collect(scene, cameras, canvases);
+        var signature = looking;
+        signature.Reset();
+        signature.Both(view.Width);
+        signature.Both(view.Height);
+        SignMeshes(scene, view.Width, view.Height, signature);
+        foreach (var canvas in canvases) ui.Sign(canvas, scene, view.Width, view.Height, signature);
+        world = null;
+
+        // Unchanged since the look before, drawn or not: the scene has come to rest.
+        var settled = signature.Exact == lastLook;
+        lastLook = signature.Exact;
+        looked = true;
+        if (drawn && signature.Exact == onScreen.Exact) return FrameChange.None;
+        // Come to rest less than a pixel from the frame on screen: the exact picture is drawn once.
+        if (!drawn || settled || signature.Distance(onScreen) >= 1f) return FrameChange.Visible;
+        return FrameChange.Slight;
+    }
+
+    /// <summary>
+    /// Adds the cameras and, in one walk of the scene, every mesh, line and burst a camera draws to the
+    /// signature; each mesh also by where four of its points land on the view of the first camera that draws it.
+    /// </summary>
+    private void SignMeshes(World scene, int width, int height, FrameSignature signature)
+    {
+        views.Clear();
+        foreach (var camera in cameras)
+        {
+            var view = Space.ToRaylib(camera);
+            signature.Exactly(view.Position.X);
+            signature.Exactly(view.Position.Y);
+            signature.Exactly(view.Position.Z);
+            signature.Exactly(view.Target.X);
+            signature.Exactly(view.Target.Y);
+            signature.Exactly(view.Target.Z);
+            signature.Exactly(view.Up.X);
+            signature.Exactly(view.Up.Y);
+            signature.Exactly(view.Up.Z);
+            signature.Exactly(view.FovY);
+            signature.Both(camera.ClearColor is { } clear ? Space.ToRaylib(clear) : default);
+            views.Add((camera, Matrix4x4.CreateLookAt(view.Position, view.Target, view.Up) *
+                               Matrix4x4.CreatePerspectiveFieldOfView(view.FovY * MathF.PI / 180f, width / (float)height, 0.05f, 1000f)));
+        }
+        if (views.Count == 0) return;
+        foreach (var root in scene.Roots)
+        {
+            if (root.ActiveInHierarchy) SignWalk(root, Matrix4x4.Identity, posed: false, width, height);
+        }
+    }
+
+    private void SignWalk(GameObject go, Matrix4x4 parentWorld, bool posed, int width, int height)
+    {
+        var t = go.Transform;
+        Matrix4x4 worldMatrix;
+        if (go.GetComponent<Animator>() is { Enabled: true } animator)
+        {
+            worldMatrix = Clips.Pose(animator.Clip, animator.Elapsed) * t.LocalMatrix * parentWorld;
+            posed = true;
+        }
+        // Without a pose above it, the transform's own kept matrix is the one drawn.
+        else worldMatrix = posed ? t.LocalMatrix * parentWorld : t.WorldMatrix;
+        var toView = -1;
+        for (var i = 0; i < views.Count && toView < 0; i++)
+        {
+            if (views[i].Camera.Draws(go.Layer)) toView = i;
+        }
+        if (toView >= 0)
+        {
+            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh && models.Contains(mesh.Model)) SignMesh(mesh, worldMatrix, views[toView].ToView, width, height);
+            if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) SignLine(line, worldMatrix);
+            if (go.GetComponent<ParticleEffect>() is { } effect && effect.Age >= 0f)
+            {
+                looking.Both(5);
+                looking.Both(effect.Seed);
+                looking.Both(effect.Age);
+                looking.Exactly(worldMatrix);
+            }
+        }
+        foreach (var child in t.Children)
+        {
+            if (child.GameObject.ActiveSelf && !child.GameObject.IsDestroyed) SignWalk(child.GameObject, worldMatrix, posed, width, height);
+        }
+    }
+
+    private void SignMesh(MeshRenderer mesh, in Matrix4x4 worldMatrix, in Matrix4x4 toView, int width, int height)
+    {
+        var world = Space.ToRaylib(worldMatrix);
+        looking.Both((int)mesh.Model);
+        looking.Both((int)mesh.Emblem);
+        looking.Both(Space.ToRaylib(mesh.Tint));
+        looking.Exactly(world);
+        var (min, max) = models.Bounds(mesh.Model);
+        var centre = (min + max) / 2f;
+        var half = (max - min) / 2f;
+        looking.Probe(OnView(centre, world, toView, width, height));
+        looking.Probe(OnView(centre + new Vector3(half.X, 0f, 0f), world, toView, width, height));
+        looking.Probe(OnView(centre + new Vector3(0f, half.Y, 0f), world, toView, width, height));
+        looking.Probe(OnView(centre + new Vector3(0f, 0f, half.Z), world, toView, width, height));
+    }
+
+    private void SignLine(LineRenderer line, in Matrix4x4 worldMatrix)
+    {
+        looking.Both(4);
+        looking.Both(Space.ToRaylib(line.Tint));
+        looking.Both(line.Width);
+        looking.Both((int)(line.Material?.Emblem ?? EmblemId.None));
+        var points = line.Positions;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = line.UseWorldSpace ? points[i] : Vector3.Transform(points[i], worldMatrix);
+            looking.Both(p.X);
+            looking.Both(p.Y);
+            looking.Both(p.Z);
+        }
+    }
+
+    /// <summary>Where a point of a mesh lands on the view, in pixels; far off the view behind the camera.</summary>
+    private static Vector2 OnView(Vector3 point, in Matrix4x4 world, in Matrix4x4 toView, int width, int height)
+    {
+        var p = Vector4.Transform(new Vector4(Vector3.Transform(point, world), 1f), toView);
+        if (p.W <= 1e-6f) return new Vector2(-1e6f);
+        return new Vector2((p.X / p.W + 1f) * 0.5f * width, (1f - p.Y / p.W) * 0.5f * height);
+    }
+
     /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
     /// <param name="overlay">Drawn over the finished picture, in view pixels (a designer's message).</param>
     public void Render(World scene, GameView view, Action<int, int>? overlay = null)
     {
+        drawn = looked;
+        if (looked) (onScreen, looking) = (looking, onScreen);
+        looked = false;
         world = scene;
         Prepare(scene, view.Width, view.Height);
         view.BeginFrame();

@@ -40,6 +40,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly string contentDirectory;
     private readonly UiPictures pictures;
+    private FrameSignature? signature;
 
     /// <summary>Reads the font and the sprites here; see <see cref="UiPictures"/> to read them on another thread first.</summary>
     public UiRenderer(string contentDirectory, string fontPath) : this(contentDirectory, UiPictures.Load(contentDirectory, fontPath))
@@ -63,6 +64,14 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     public Font Font => font;
+
+    /// <summary>Adds what <see cref="Draw"/> would draw of <paramref name="canvas"/> to <paramref name="into"/>, drawing nothing.</summary>
+    public void Sign(Canvas canvas, World world, int width, int height, FrameSignature into)
+    {
+        signature = into;
+        Draw(canvas, world, width, height);
+        signature = null;
+    }
 
     public void Draw(Canvas canvas, World world, int width, int height)
     {
@@ -90,13 +99,32 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         if (go.GetComponent<Image>() is { Enabled: true } image) DrawImage(image, go.GetComponent<Button>(), rect, alpha, MaxCornerRadius * unit);
         if (go.GetComponent<TextLabel>() is { Enabled: true } label) DrawLabel(label, rect, alpha, unit);
-        if (go.GetComponent<ParticleEffect>() is { } effect) UiParticles.Draw(effect, new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), unit, alpha);
+        if (go.GetComponent<ParticleEffect>() is { } effect) DrawParticles(effect, new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), unit, alpha);
 
         foreach (var child in go.Transform.Children)
         {
             var c = child.GameObject;
             if (c.ActiveSelf && !c.IsDestroyed) DrawNode(c, UiSystem.ChildFrame(frame, c), alpha, scale, offset, height);
         }
+    }
+
+    private void DrawParticles(ParticleEffect effect, Vector2 origin, float unit, float alpha)
+    {
+        if (signature is null)
+        {
+            UiParticles.Draw(effect, origin, unit, alpha);
+            return;
+        }
+        if (!effect.IsActiveAndEnabled || effect.Age < 0f) return;
+        signature.Both(3);
+        signature.Both(effect.Seed);
+        signature.Both(effect.Age);
+        signature.Both(effect.Count);
+        signature.Both((int)effect.Style);
+        signature.Both(origin.X);
+        signature.Both(origin.Y);
+        signature.Both(unit);
+        signature.Both(alpha);
     }
 
     /// <param name="maxRadius">Largest corner radius in pixels, so big panels keep card-like corners.</param>
@@ -115,6 +143,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (fill <= 0f) return;
         var tint = Space.ToRaylib(colour, alpha);
         var filled = rect with { Width = rect.Width * fill };
+        if (signature is not null)
+        {
+            SignImage(signature, image, rect, filled.Width, tint, maxRadius);
+            return;
+        }
 
         if (image.Sprite?.TexturePath is { } path && Texture(path) is { Id: > 0 } texture)
         {
@@ -126,6 +159,22 @@ internal sealed unsafe class UiRenderer : IDisposable
             DrawShape(image.Sprite?.Shape ?? SpriteShape.Rect, rect, filled, tint, maxRadius);
         }
         if (image.Sprite?.Emblem is { } emblem and not EmblemId.None && fill >= 1f) DrawEmblem(emblem, rect, alpha);
+    }
+
+    private void SignImage(FrameSignature signature, Image image, Rectangle rect, float filledWidth, Color tint, float maxRadius)
+    {
+        signature.Both(1);
+        signature.Both(tint);
+        signature.Pixels(rect.X);
+        signature.Pixels(rect.Y);
+        signature.Pixels(rect.Width);
+        signature.Pixels(rect.Height);
+        signature.Pixels(filledWidth);
+        signature.Exactly(maxRadius);
+        if (image.Sprite is not { } sprite) return;
+        signature.Both(sprite.TexturePath?.GetHashCode() ?? 0);
+        signature.Both((int)sprite.Shape);
+        signature.Both((int)sprite.Emblem);
     }
 
     /// <summary>The emblem over the middle of an icon, the same shape as on the caps.</summary>
@@ -186,6 +235,21 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (label.Text.Length == 0) return;
         var size = label.FontSize * scale;
         if (size < 1f) return;
+        var tint = Space.ToRaylib(label.Color, alpha);
+        if (signature is not null)
+        {
+            // Where the text lands follows from these alone; measuring it would cost more than the rest of a look.
+            signature.Both(2);
+            signature.Both(label.Text.GetHashCode());
+            signature.Both((int)label.Align);
+            signature.Both(tint);
+            signature.Pixels(size);
+            signature.Pixels(rect.X);
+            signature.Pixels(rect.Y);
+            signature.Pixels(rect.Width);
+            signature.Pixels(rect.Height);
+            return;
+        }
         var text = Utf8(label.Text);
         var measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
         var x = label.Align switch
@@ -195,7 +259,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             _ => rect.X + (rect.Width - measured.X) / 2f,
         };
         var y = rect.Y + (rect.Height - measured.Y) / 2f;
-        Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, Space.ToRaylib(label.Color, alpha));
+        Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0f, tint);
     }
 
     private void DrawWorldCanvas(Canvas canvas, World world, int height)

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CapChain.Desktop.Rendering;
+
+/// <summary>
+/// What a frame would draw, taken without drawing it: a digest of everything (<see cref="Exact"/>), a digest of
+/// all but where things stand (<see cref="Structure"/>: models, colours, texts, effects and their order), and
+/// where things stand in view pixels (the probes: a mesh's centre and the ends of its three half axes, an
+/// image's or a text's box). Two frames of equal exact digests are the same picture; of equal structure, the
+/// largest probe's difference tells how far anything moved on screen. Reused: filling it allocates nothing.
+/// </summary>
+internal sealed class FrameSignature
+{
+    private const ulong Prime = 0x100000001b3;
+    private const ulong Start = 0xcbf29ce484222325;
+
+    private float[] probes = new float[2048];
+    private int count;
+
+    public ulong Exact { get; private set; }
+    public ulong Structure { get; private set; }
+
+    public void Reset()
+    {
+        Exact = Start;
+        Structure = Start;
+        count = 0;
+    }
+
+    /// <summary>A value that changes the picture wherever it stands: a kind, a colour, a text, an effect's age.</summary>
+    public void Both(ulong value)
+    {
+        Exact = (Exact ^ value) * Prime;
+        Structure = (Structure ^ value) * Prime;
+    }
+
+    public void Both(int value) => Both((ulong)(uint)value);
+
+    public void Both(float value) => Both((ulong)BitConverter.SingleToUInt32Bits(value));
+
+    public void Both(Color colour) => Both((ulong)colour.R | (ulong)colour.G << 8 | (ulong)colour.B << 16 | (ulong)colour.A << 24);
+
+    /// <summary>A value only the exact digest keeps, as a matrix whose probes stand for it.</summary>
+    public void Exactly(float value) => Exact = (Exact ^ BitConverter.SingleToUInt32Bits(value)) * Prime;
+
+    public void Exactly(in Matrix4x4 m)
+    {
+        Exactly(m.M11); Exactly(m.M12); Exactly(m.M13);
+        Exactly(m.M21); Exactly(m.M22); Exactly(m.M23);
+        Exactly(m.M31); Exactly(m.M32); Exactly(m.M33);
+        Exactly(m.M41); Exactly(m.M42); Exactly(m.M43);
+    }
+
+    /// <summary>A position or size in view pixels: in the exact digest and as a probe.</summary>
+    public void Pixels(float value)
+    {
+        Exactly(value);
+        Probe(value);
+    }
+
+    /// <summary>Where a point lands on the view, in pixels, standing for values already in the exact digest.</summary>
+    public void Probe(Vector2 p)
+    {
+        Probe(p.X);
+        Probe(p.Y);
+    }
+
+    private void Probe(float value)
+    {
+        if (count == probes.Length) Array.Resize(ref probes, probes.Length * 2);
+        probes[count++] = value;
+    }
+
+    /// <summary>How far, in pixels, the furthest probe stands from where it stood in <paramref name="other"/>; infinite when their structures differ.</summary>
+    public float Distance(FrameSignature other)
+    {
+        if (Structure != other.Structure || count != other.count) return float.PositiveInfinity;
+        var furthest = 0f;
+        for (var i = 0; i < count; i++) furthest = MathF.Max(furthest, MathF.Abs(probes[i] - other.probes[i]));
+        return furthest;
+    }
+}
+
+/// <summary>How the frame about to be drawn differs from the one on screen.</summary>
+internal enum FrameChange
+{
+    /// <summary>It is the same picture.</summary>
+    None,
+
+    /// <summary>Something moves, by less than a pixel from the frame on screen so far.</summary>
+    Slight,
+
+    /// <summary>It differs by a pixel or more, or it came to rest less than a pixel from the frame on screen.</summary>
+    Visible,
+}
