@@ -128,6 +128,12 @@ internal static class DesktopHost
         var clock = Stopwatch.StartNew();
         var lastTick = 0.0;
         string? shownMessage = null;
+        // Without the hook, the per-frame state is read once after each time the window's events are taken in,
+        // so an edge one of them saw is not overwritten by the next.
+        void ReadFrameState()
+        {
+            if (replayer is null && !input.Hooked) input.PollFrameState();
+        }
         try
         {
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
@@ -142,7 +148,6 @@ internal static class DesktopHost
                 var pendingBefore = world.Input.PendingCount;
                 if (replayer is null)
                 {
-                    if (!input.Hooked) input.PollFrameState();
                     if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
                     // The wheel is read per frame: its turns within one frame add up, and none is lost.
                     if (Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
@@ -166,6 +171,8 @@ internal static class DesktopHost
                 {
                     renderer.Render(world, view, showMessage);
                     shownMessage = watcher?.Message;
+                    // Presenting took in the window's events.
+                    ReadFrameState();
                 }
                 stats.EndFrame(draw);
 
@@ -176,6 +183,7 @@ internal static class DesktopHost
                 if (replayer?.Done == true) break;
                 var (seconds, untilInput) = pacer.Wait(draw, tickStart, clock.Elapsed.TotalSeconds, fps);
                 EventWait.Wait(seconds, untilInput);
+                ReadFrameState();
             }
 
             recorder?.End(scenes.Scene, results);
