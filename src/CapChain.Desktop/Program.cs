@@ -8,6 +8,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        WindowsConsole.AttachToTerminal();
         if (DesktopCommandLine.TryParse(args, Console.Out, Console.Error, out var options) is { } exitCode) return exitCode;
 
         string dataDirectory;

@@ -66,10 +66,11 @@ public static class DesktopCommandLine
             if (path is not null && !Directory.Exists(path)) result.AddError($"--watch expects a folder of level files; '{path}' is not one.");
         });
         var stats = new Option<bool>("--stats") { Description = "Print frame-time and allocation figures when the run ends" };
+        var version = new Option<bool>("--version") { Description = "Print the game's version and quit" };
 
         var command = new Command(ProgramName, "A chain puzzle of drink caps: slide over caps of one kind and lift to collect them.")
         {
-            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats, record, watch,
+            dataDir, window, fullscreen, seed, level, frames, screenshot, uncapped, stats, record, watch, version,
         };
         command.Options.Add(new HelpOption { Recursive = true });
         // Playing is done by the caller with the options handed back; the action only marks the root as runnable.
@@ -77,6 +78,11 @@ public static class DesktopCommandLine
 
         var result = command.Parse(args);
         if (HelpOrFaults(result, output, error) is { } exit) return exit;
+        if (result.GetValue(version))
+        {
+            output.WriteLine(GameVersion.Title);
+            return 0;
+        }
 
         options = new DesktopOptions
         {

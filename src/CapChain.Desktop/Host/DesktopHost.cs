@@ -76,8 +76,9 @@ internal static class DesktopHost
         var windowSize = replay?.Frames.FirstOrDefault().ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
             : options.Window;
-        Raylib.InitWindow(windowSize.Width, windowSize.Height, "CapChain");
+        Raylib.InitWindow(windowSize.Width, windowSize.Height, GameVersion.Title);
         DisplayProbe.Release();
+        SetIcon(contentDirectory);
         if (!Raylib.IsWindowReady())
         {
             if (loading.Result is not null) error.WriteLine("Could not open a window (is a display available?)");
@@ -204,6 +205,26 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return replayedAlike && screenshotWritten ? 0 : 1;
+    }
+
+    /// <summary>The window's icon at the usual sizes; macOS takes the app bundle's instead.</summary>
+    private static unsafe void SetIcon(string contentDirectory)
+    {
+        if (OperatingSystem.IsMacOS() || !Raylib.IsWindowReady()) return;
+        ReadOnlySpan<int> sizes = [16, 32, 48, 64, 128, 256];
+        var images = stackalloc Image[sizes.Length];
+        var count = 0;
+        foreach (var size in sizes)
+        {
+            var path = Path.Combine(contentDirectory, "icon", $"icon-{size}.png");
+            if (!File.Exists(path)) continue;
+            var image = Raylib.LoadImage(path);
+            if (image.Data == null) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images[count++] = image;
+        }
+        if (count > 0) Raylib.SetWindowIcons(images, count);
+        for (var i = 0; i < count; i++) Raylib.UnloadImage(images[i]);
     }
 
     /// <summary>What a run plays with besides the window: the sound, the services and the scene they start.</summary>

@@ -40,7 +40,8 @@ internal static class WindowRun
                 set -e
                 {environment} dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
                 game=$!
-                window=$(xdotool search --sync --name '^CapChain$' | head -1)
+                window=$(xdotool search --sync --name '^CapChain [0-9]' | head -1)
+                echo "title: $(xdotool getwindowname $window)"
                 sleep 1
                 {actions}
                 kill -TERM $game

@@ -12,6 +12,25 @@ internal static class WineRun
 {
     private static readonly Lazy<(string? Game, string? Prefix, string Log)> Published = new(Publish);
 
+    /// <summary>The published Windows executable; fails the test with the build's log where it could not be made.</summary>
+    public static string BuiltGame()
+    {
+        var (game, _, log) = Published.Value;
+        Assert.True(game is not null, $"the Windows build could not be made:\n{log}");
+        return game;
+    }
+
+    /// <summary>Runs the Windows game without a window (--version, --help), its output captured as a terminal's would be.</summary>
+    public static (int Code, string Log) Console(ITestOutputHelper output, string arguments)
+    {
+        var wine = Wine();
+        if (wine is null) output.WriteLine("Skipped: wine is not installed (apt-get install wine).");
+        Skip.If(wine is null, "wine is not installed");
+        var game = BuiltGame();
+        var (_, prefix, _) = Published.Value;
+        return WindowRun.Run("env", $"WINEPREFIX=\"{prefix}\" WINEDEBUG=-all \"{wine}\" \"{game}\" {arguments}", TimeSpan.FromMinutes(2));
+    }
+
     /// <summary>
     /// Starts the Windows game with <paramref name="gameArguments"/>, waits for its window, runs the xdotool
     /// <paramref name="actions"/> (the window's id in <c>$window</c>), closes the window with Alt+F4 as a player
@@ -43,7 +62,7 @@ internal static class WineRun
                 {exports}
                 "{wine}" "{game}" --screenshot "{WindowsPath(shot)}" --data-dir "{WindowsPath(data)}" {gameArguments} &
                 game=$!
-                window=$(xdotool search --sync --name '^CapChain' | head -1)
+                window=$(xdotool search --sync --name '^CapChain [0-9]' | head -1)
                 sleep 2
                 {actions}
                 xdotool key alt+F4
@@ -100,6 +119,8 @@ internal static class WineRun
             $"publish \"{Path.Combine(root, "src", "CapChain.Desktop")}\" -c Release -r win-x64 --self-contained -o \"{game}\" --artifacts-path \"{Path.Combine(work, "build")}\"",
             TimeSpan.FromMinutes(10));
         if (code != 0) return (null, null, log);
+        // Without Wine the build can still be read; the runs are skipped then.
+        if (Wine() is null || WindowRun.FindOnPath("xvfb-run") is null) return (Path.Combine(game, "CapChain.exe"), null, log);
 
         var prefix = Path.Combine(work, "prefix");
         var xvfb = WindowRun.FindOnPath("xvfb-run")!;
