@@ -8,6 +8,7 @@ namespace CapChain.Desktop.Tests.Window;
 /// The Windows executable is a window program (no console window opens beside the game), carries the icon and
 /// the version, and its messages still reach the terminal it was started from.
 /// </summary>
+[Collection(WineRun.Collection)]
 public sealed class WindowsBuildTests(ITestOutputHelper output)
 {
     private const ushort WindowProgram = 2;

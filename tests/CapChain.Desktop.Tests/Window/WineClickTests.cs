@@ -10,6 +10,7 @@ namespace CapChain.Desktop.Tests.Window;
 /// the map's current level, the gear, a switch and Close, and a swipe of ten steps within one frame, which must start its chain on the
 /// cap it began on and collect it.
 /// </summary>
+[Collection(WineRun.Collection)]
 public sealed class WineClickTests(ITestOutputHelper output)
 {
     private const int Width = 540;

@@ -10,6 +10,9 @@ namespace CapChain.Desktop.Tests.Window;
 /// </summary>
 internal static class WineRun
 {
+    /// <summary>The tests that run Wine share one prefix, and so one Wine server: they run one after another.</summary>
+    public const string Collection = "Wine";
+
     private static readonly Lazy<(string? Game, string? Prefix, string Log)> Published = new(Publish);
 
     /// <summary>The published Windows executable; fails the test with the build's log where it could not be made.</summary>
@@ -62,10 +65,13 @@ internal static class WineRun
                 {exports}
                 "{wine}" "{game}" --screenshot "{WindowsPath(shot)}" --data-dir "{WindowsPath(data)}" {gameArguments} &
                 game=$!
-                window=$(xdotool search --sync --name '^CapChain [0-9]' | head -1)
+                window=$(timeout 90 xdotool search --sync --name '^CapChain [0-9]' | head -1)
+                if [ -z "$window" ]; then echo "no window"; exit 1; fi
                 sleep 2
                 {actions}
                 xdotool key alt+F4
+                for i in $(seq 60); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
+                if kill -0 $game 2>/dev/null; then echo "Alt+F4 did not close the game"; kill -9 $game; fi
                 wait $game
                 """);
             var (code, log) = WindowRun.UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
