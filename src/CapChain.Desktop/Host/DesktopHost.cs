@@ -112,6 +112,7 @@ internal static class DesktopHost
         var stats = new FrameStats(options.Frames ?? 0);
         var view = new GameView(AspectWidth, AspectHeight);
         var input = new WindowInput();
+        var gamepad = new GamepadInput();
         if (!GlfwCallbacks.TryInstall(input, hooking.Result)) WindowProcedureHook.TryInstall(input, log);
         // A terminate signal ends the run like closing the window: the screenshot and the figures are still written.
         var stopRequested = false;
@@ -152,6 +153,8 @@ internal static class DesktopHost
                     if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
                     // The wheel is read per frame: its turns within one frame add up, and none is lost.
                     if (Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
+                    // A gamepad is state the library reads once a frame; its changes become pad keys.
+                    gamepad.Update(PadState.Read(), Raylib.GetFrameTime(), world.Input);
                 }
 
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
@@ -260,7 +263,7 @@ internal static class DesktopHost
             seed is { } s ? new SeededRandom(s) : new SeededRandom(),
             new ResourceTable(),
             data,
-            new SilentHaptics(),
+            new GamepadHaptics(),
             results,
             audio));
 

@@ -74,6 +74,9 @@ public sealed class GameController : Behaviour
             loaded.currentlevelIndex = 0;
         }
         GameModel = loaded;
+        // The vibration switch holds from the start, as the music and sound switches do: a gamepad that
+        // rumbles must not rumble again after a restart for a player who turned it off.
+        Application.Haptics.Enabled = loaded.isVibroOn;
     }
 
     /// <summary>Switches to the game scene playing the level at <paramref name="levelIndex"/>.</summary>

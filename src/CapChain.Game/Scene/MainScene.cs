@@ -265,11 +265,10 @@ public sealed class MainScene : IHostedScene
             var side = root.World.CreateObject(name, root.Transform);
             side.Transform.LocalPosition = at;
             var length = 2f * reach + 0.2f;
-            SceneParts.Mesh(side.Transform, "Edge", ModelId.Cube, Palette.Ink, Vector3.Zero,
-                along ? new Vector3(length, 0.12f, 0.2f) : new Vector3(0.2f, 0.12f, length));
-            SceneParts.Mesh(side.Transform, "Line", ModelId.Cube, Palette.Spark, new Vector3(0f, 0.05f, 0f),
-                along ? new Vector3(length - 0.12f, 0.06f, 0.08f) : new Vector3(0.08f, 0.06f, length - 0.12f));
-            cursor.parts.Add(side);
+            cursor.parts.Add(SceneParts.Mesh(side.Transform, "Edge", ModelId.Cube, Palette.Ink, Vector3.Zero,
+                along ? new Vector3(length, 0.12f, 0.2f) : new Vector3(0.2f, 0.12f, length)));
+            cursor.parts.Add(SceneParts.Mesh(side.Transform, "Line", ModelId.Cube, Palette.Spark, new Vector3(0f, 0.05f, 0f),
+                along ? new Vector3(length - 0.12f, 0.06f, 0.08f) : new Vector3(0.08f, 0.06f, length - 0.12f)));
         }
         return cursor;
     }

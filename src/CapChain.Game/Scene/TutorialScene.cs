@@ -1,6 +1,7 @@
 using CapChain.Game.Elements;
 using CapChain.Game.Level;
 using CapChain.Game.Tutorial;
+using CapChain.Game.UI;
 
 using static CapChain.Game.Scene.SceneParts;
 
@@ -25,6 +26,10 @@ public static class TutorialScene
     public const float HandHeight = -0.6f;
 
     public const string TutorialBox01Text = "Slide over caps of one colour, then let go!";
+
+    /// <summary>The first box's words once a key, or a gamepad, was used.</summary>
+    public const string TutorialBox01KeysText = "Space on a cap, arrows over its colour\n(two arrows or 1-9 go diagonally),\nthen Space to let go!";
+    public const string TutorialBox01PadText = "A on a cap, the stick over its colour,\nthen A to let go!";
     // While the hint is up only the orange caps can be taken, so the hint names them.
     public const string WoodenBoxText = "Chain orange caps by a crate to break it and free its can";
     public const string GotItText = "Got it";
@@ -118,8 +123,14 @@ public static class TutorialScene
         face.AddComponent<RectTransform>().SizeDelta = new Vector2(196f, 196f);
         face.AddComponent<Image>().Sprite = Mascot with { Shape = SpriteShape.Circle };
 
-        Label(panel, "Text", TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal), 50f, Palette.Ink,
+        var text = Label(panel, "Text", TutorialBox01Text.Replace(", ", ",\n", StringComparison.Ordinal), 50f, Palette.Ink,
             new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 170f));
+        var words = text.GameObject.AddComponent<DeviceText>();
+        words.label = text;
+        words.pointerText = text.Text;
+        words.keysText = TutorialBox01KeysText;
+        words.keysSize = 40f;
+        words.padText = TutorialBox01PadText;
 
         box.SetActive(false);
         return rect;

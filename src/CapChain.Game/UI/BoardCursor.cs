@@ -27,7 +27,7 @@ public sealed class BoardCursor : Behaviour
     /// <summary>Height of the frame's middle: on the tiles' top face, round the cap's foot.</summary>
     public float height = -1.36f;
 
-    /// <summary>The frame's parts, which show and hide together.</summary>
+    /// <summary>The frame's meshes, which show and hide together and share a render layer.</summary>
     public List<GameObject> parts = new();
 
     [Inject] public LevelController levelController = null!;

@@ -245,8 +245,13 @@ public sealed class KeyChainTests
         var game = TestGame.Start(TestGame.ShippedLevels());
         game.Step(0.5f);
         Assert.Equal(TutorialScene.HandPathCells[0], Cursor(game).cell);
+        var words = game.Scene.Tutorial.tutorialBox_01.GameObject.GetComponentInChildren<CapChain.Engine.UI.TextLabel>()!;
+        Assert.DoesNotContain("Space", words.Text);
 
         Tap(game, Key.Space, Key.Space, Key.Right, Key.Right, Key.Right);
+        // The guide's words turn to the keys, diagonals included.
+        Assert.Equal(TutorialScene.TutorialBox01KeysText, words.Text);
+        Assert.Contains("1-9", words.Text);
         Assert.Equal(TutorialScene.HandPathCells.Select(c => game.Cap(c.x, c.y)), game.Level.selectedTileControllers);
         // The frame is drawn over the guide's dimming, as the guided caps and the line are.
         Assert.All(Cursor(game).parts, p => Assert.Equal(RenderLayer.FrontCamera, p.Layer));

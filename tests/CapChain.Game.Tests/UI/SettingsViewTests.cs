@@ -244,6 +244,21 @@ public sealed class SettingsViewTests
         Assert.Equal(full, source.Volume, 5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_saved_vibration_switch_holds_from_the_start(bool on)
+    {
+        var game = Screens.Start(save: $$"""{"currentlevelIndex":1,"isVibroOn":{{(on ? "true" : "false")}}}""");
+        var pair = PairFinder.FindPair(game);
+        Assert.NotNull(pair);
+        game.Chain(pair.Value.First, pair.Value.Second);
+        game.Step(2f);
+
+        Assert.Equal(on, game.Services.Haptics.Enabled);
+        Assert.Equal(on, game.Services.Haptics.Played.Count > 0);
+    }
+
     [Fact]
     public void The_vibration_switch_turns_the_haptics_off_for_the_next_move_and_on_again()
     {
