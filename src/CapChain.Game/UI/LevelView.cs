@@ -71,8 +71,8 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared += RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
         playfieldController.OnCapsShuffled += ShowShuffleNotice;
-        // A banner belongs to the level it was shown in.
-        gameController.Level.Ended += HideBanner;
+        // A banner or goal card belongs to the level it was shown in.
+        gameController.Level.Ended += HideNotices;
         if (comboBoosterSlider is not null) comboBoosterSlider.FillAmount = 0f;
         settingsButton?.AddListener(SeetingsButtonPressed);
     }
@@ -87,7 +87,7 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared -= RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
         playfieldController.OnCapsShuffled -= ShowShuffleNotice;
-        gameController.Level.Ended -= HideBanner;
+        gameController.Level.Ended -= HideNotices;
     }
 
     private int shownLevelLabel = -1;
@@ -128,7 +128,11 @@ public sealed class LevelView : Behaviour
 
     private void ShowShuffleNotice() => banner?.Show(ShuffleNotice);
 
-    private void HideBanner() => banner?.Hide();
+    private void HideNotices()
+    {
+        banner?.Hide();
+        goalCard?.Hide();
+    }
 
     /// <summary>The label of a saved level index: index 0 is "Level 1".</summary>
     public static string LevelLabel(int levelIndex) => string.Format(CultureInfo.InvariantCulture, "Level {0}", (long)levelIndex + 1);
