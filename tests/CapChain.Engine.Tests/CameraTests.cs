@@ -159,13 +159,13 @@ public class CameraTests
         Approx.Equal(0.2f, animator.Elapsed, 1e-5f);
 
         var player = go.AddComponent<SkeletalAnimationPlayer>();
-        Assert.Null(player.Animation);
-        player.SetAnimation(0, "win", loop: false);
+        Assert.Equal(AnimationId.None, player.Animation);
+        player.SetAnimation(0, AnimationId.Hop, loop: false);
         world.Step(3, 0.1f);
-        Assert.Equal("win", player.Animation);
+        Assert.Equal(AnimationId.Hop, player.Animation);
         Assert.False(player.Loop);
         Approx.Equal(0.3f, player.Elapsed, 1e-5f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => player.SetAnimation(1, "idle", loop: true));
+        Assert.Throws<ArgumentOutOfRangeException>(() => player.SetAnimation(1, AnimationId.Idle, loop: true));
     }
 
     [Fact]

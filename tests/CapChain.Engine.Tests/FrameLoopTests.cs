@@ -71,6 +71,29 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Behaviours_step_in_the_order_they_were_made_whatever_their_place_in_the_tree()
+    {
+        // The order a scene's builder makes its behaviours in is its update order.
+        var parent = world.CreateObject("parent");
+        Journal Make(string label, Transform? under)
+        {
+            var j = world.CreateObject(label, under).AddComponent<Journal>();
+            j.Label = label;
+            j.Log = log;
+            return j;
+        }
+        Make("first", null);
+        Make("child", parent.Transform);
+        Make("third", null);
+        world.Tick(Frames.Dt60);
+        log.Clear();
+
+        world.Tick(Frames.Dt60);
+
+        Assert.Equal(new[] { "first.Update", "child.Update", "third.Update" }, log);
+    }
+
+    [Fact]
     public void A_behaviour_made_during_Update_starts_in_the_next_frame()
     {
         var maker = world.CreateObject("maker").AddComponent<Journal>();

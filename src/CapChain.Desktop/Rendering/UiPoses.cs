@@ -1,7 +1,6 @@
 using System.Numerics;
 using CapChain.Engine.UI;
-using CapChain.Game.UI;
-using SkeletalAnimationPlayer = CapChain.Engine.Visuals.SkeletalAnimationPlayer;
+using CapChain.Engine.Visuals;
 
 namespace CapChain.Desktop.Rendering;
 
@@ -11,7 +10,7 @@ namespace CapChain.Desktop.Rendering;
 /// </summary>
 internal static class UiPoses
 {
-    /// <summary>Length of the one-shot "animation": a crouch, a hop, a squash on landing, a little hop, settling.</summary>
+    /// <summary>Length of the one-shot hop: a crouch, a hop, a squash on landing, a little hop, settling.</summary>
     public const float HopDuration = 1.4f;
 
     private const float BreathPeriod = 1.8f;
@@ -25,17 +24,18 @@ internal static class UiPoses
         return frame with { Scale = frame.Scale * scale, Offset = frame.Offset + frame.Scale * shift };
     }
 
-    /// <summary>The pose at <paramref name="t"/> seconds into <paramref name="animation"/>; unknown names stand still.</summary>
-    public static (Vector2 Scale, float Lift) Pose(string? animation, float t, bool loop)
+    /// <summary>The pose at <paramref name="t"/> seconds into <paramref name="animation"/>; none stands still.</summary>
+    public static (Vector2 Scale, float Lift) Pose(AnimationId animation, float t, bool loop)
     {
         switch (animation)
         {
-            case VictoryView.HopAnimation:
+            case AnimationId.Hop:
                 if (loop) t %= HopDuration;
                 return t >= HopDuration ? (Vector2.One, 0f) : Hop(t);
-            case VictoryView.IdleAnimation:
+            case AnimationId.Idle:
                 var b = MathF.Sin(t * MathF.Tau / BreathPeriod);
                 return (new Vector2(1f - 0.012f * b, 1f + 0.025f * b), 0.006f * (b + 1f));
+            case AnimationId.None:
             default:
                 return (Vector2.One, 0f);
         }

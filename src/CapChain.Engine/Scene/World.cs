@@ -17,9 +17,10 @@ namespace CapChain.Engine.Scene;
 /// 2. input: the queued events in order, up to the first pointer-up (see <see cref="InputState"/>); each
 ///    pointer event goes to the UI (button press, hover, click), then to the board (pointer-enter); a
 ///    frame without pointer events still lets the held finger meet what moves under it;
-/// 3. pending first-frame steps (Start), including those queued while this step runs; an object whose
-///    destroy is pending never starts;
-/// 4. per-frame steps (Update) of every behaviour that had started before this step;
+/// 3. pending first-frame steps (Start), in the order they were queued, including those queued while this
+///    step runs; an object whose destroy is pending never starts;
+/// 4. per-frame steps (Update) of every behaviour that had started before this step, in the order the
+///    behaviours were created (their creation steps' order): whoever builds a scene decides its update order;
 /// 5. timed routines whose waits are over;
 /// 6. tweens (not those made in this frame);
 /// 7. deferred destroys (OnDestroy, then the objects are marked destroyed and leave the scene).

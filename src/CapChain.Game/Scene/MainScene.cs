@@ -177,6 +177,13 @@ public sealed class MainScene : IHostedScene
         return text.ToString();
     }
 
+    /// <summary>
+    /// Makes the scene's objects. Their order is the scene's update order: behaviours take their first-frame
+    /// and per-frame steps in the order they were made (see <see cref="World"/>), so the tutorial starts
+    /// before the level controller and hears the first level start; the level controller turns a release
+    /// into a move after the board, the hint, the HUD and the tutorial's line have had their step of the
+    /// frame; and the board's elements, made at each level start, step after every object made here.
+    /// </summary>
     private void Create(List<GameObject> roots, SceneContent content)
     {
         GameObject Root(string name)

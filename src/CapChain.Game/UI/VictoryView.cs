@@ -59,9 +59,9 @@ public sealed class VictoryView : Behaviour
         Application.Haptics.Play(HapticPreset.Success);
     }
 
-    /// <summary>The mascot's animations, as its skeleton names them.</summary>
-    public const string HopAnimation = "animation";
-    public const string IdleAnimation = "idle";
+    /// <summary>The mascot's animations: the hop of a victory, then breathing.</summary>
+    public const AnimationId HopAnimation = AnimationId.Hop;
+    public const AnimationId IdleAnimation = AnimationId.Idle;
 
     public IEnumerator StartAnimation()
     {

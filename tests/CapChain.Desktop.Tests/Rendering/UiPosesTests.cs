@@ -12,12 +12,12 @@ public class UiPosesTests
     private static readonly UiFrame Mascot = new(Vector2.One, Vector2.Zero, new Vector2(300, 1000), new Vector2(760, 1460), null);
 
     [Theory]
-    [InlineData("animation", 0f, false)]
-    [InlineData("animation", 1.4f, false)]
-    [InlineData("animation", 5f, false)]
-    [InlineData("walk", 0.7f, true)]
-    [InlineData(null, 0.7f, false)]
-    public void At_rest_the_node_keeps_its_rectangle(string? animation, float t, bool loop)
+    [InlineData(AnimationId.Hop, 0f, false)]
+    [InlineData(AnimationId.Hop, 1.4f, false)]
+    [InlineData(AnimationId.Hop, 5f, false)]
+    [InlineData(AnimationId.None, 0.7f, true)]
+    [InlineData(AnimationId.None, 0.7f, false)]
+    public void At_rest_the_node_keeps_its_rectangle(AnimationId animation, float t, bool loop)
     {
         var (scale, lift) = UiPoses.Pose(animation, t, loop);
         Assert.Equal(Vector2.One, scale);
@@ -27,14 +27,14 @@ public class UiPosesTests
     [Fact]
     public void The_hop_crouches_then_leaves_the_ground_stretched_and_lands_squashed()
     {
-        var (crouch, crouchLift) = UiPoses.Pose("animation", 0.19f, false);
+        var (crouch, crouchLift) = UiPoses.Pose(AnimationId.Hop, 0.19f, false);
         Assert.True(crouch.X > 1.05f && crouch.Y < 0.95f);
         Assert.Equal(0f, crouchLift);
 
-        var (_, apex) = UiPoses.Pose("animation", 0.45f, false);
+        var (_, apex) = UiPoses.Pose(AnimationId.Hop, 0.45f, false);
         Assert.InRange(apex, 0.2f, 0.25f);
 
-        var (landing, landingLift) = UiPoses.Pose("animation", 0.81f, false);
+        var (landing, landingLift) = UiPoses.Pose(AnimationId.Hop, 0.81f, false);
         Assert.True(landing.X > 1.1f && landing.Y < 0.9f);
         Assert.Equal(0f, landingLift);
     }
@@ -42,10 +42,10 @@ public class UiPosesTests
     [Fact]
     public void The_hop_moves_smoothly_from_frame_to_frame()
     {
-        var previous = UiPoses.Pose("animation", 0f, false);
+        var previous = UiPoses.Pose(AnimationId.Hop, 0f, false);
         for (var t = 1f / 120f; t < UiPoses.HopDuration + 0.05f; t += 1f / 120f)
         {
-            var pose = UiPoses.Pose("animation", t, false);
+            var pose = UiPoses.Pose(AnimationId.Hop, t, false);
             Assert.True(Vector2.Distance(pose.Scale, previous.Scale) < 0.05f, $"scale jumps at {t}");
             Assert.True(MathF.Abs(pose.Lift - previous.Lift) < 0.03f, $"lift jumps at {t}");
             previous = pose;
@@ -57,12 +57,12 @@ public class UiPosesTests
     {
         for (var t = 0f; t < 4f; t += 0.05f)
         {
-            var (scale, lift) = UiPoses.Pose("idle", t, true);
+            var (scale, lift) = UiPoses.Pose(AnimationId.Idle, t, true);
             Assert.InRange(scale.Y, 0.97f, 1.03f);
             Assert.InRange(scale.X, 0.98f, 1.02f);
             Assert.InRange(lift, 0f, 0.02f);
         }
-        Assert.Equal(UiPoses.Pose("idle", 0.3f, true), UiPoses.Pose("idle", 0.3f + 1.8f, true));
+        Assert.Equal(UiPoses.Pose(AnimationId.Idle, 0.3f, true), UiPoses.Pose(AnimationId.Idle, 0.3f + 1.8f, true));
     }
 
     [Fact]
@@ -70,9 +70,9 @@ public class UiPosesTests
     {
         var world = new World();
         var player = world.CreateObject("Mascot").AddComponent<SkeletalAnimationPlayer>();
-        player.SetAnimation(0, "animation", loop: false);
+        player.SetAnimation(0, AnimationId.Hop, loop: false);
         for (var i = 0; i < 54; i++) world.Tick(1f / 120f);
-        var (scale, lift) = UiPoses.Pose("animation", player.Elapsed, false);
+        var (scale, lift) = UiPoses.Pose(AnimationId.Hop, player.Elapsed, false);
         Assert.True(lift > 0.1f);
 
         var posed = UiPoses.Apply(Mascot, player);

@@ -1,4 +1,5 @@
 using CapChain.Engine.Services;
+using CapChain.Engine.Visuals;
 using CapChain.Game.Core;
 using CapChain.Game.Tests.Support;
 using CapChain.Game.UI;
@@ -30,7 +31,7 @@ public sealed class VictoryViewTests
         Assert.Equal(new[] { "victory", "cheer" }, Screens.PlayedSince(game, clips));
         Assert.Equal(new[] { HapticPreset.Success }, game.Services.Haptics.Played.Skip(haptics));
         Assert.Equal(0f, view.racoonCanvasGroup.Alpha);
-        Assert.Null(view.racoonAnimator.Animation);
+        Assert.Equal(AnimationId.None, view.racoonAnimator.Animation);
 
         double? hop = null, firework = null, idle = null;
         var heard = clips + 2;
@@ -38,8 +39,8 @@ public sealed class VictoryViewTests
         {
             game.World.Tick(delta);
             var t = game.World.Time - setUp;
-            if (hop is null && view.racoonAnimator.Animation == "animation") hop = t;
-            if (idle is null && view.racoonAnimator.Animation == "idle") idle = t;
+            if (hop is null && view.racoonAnimator.Animation == AnimationId.Hop) hop = t;
+            if (idle is null && view.racoonAnimator.Animation == AnimationId.Idle) idle = t;
             foreach (var clip in Screens.PlayedSince(game, heard))
             {
                 Assert.Equal("firework", clip);
@@ -72,10 +73,10 @@ public sealed class VictoryViewTests
         game.Frame();
 
         game.Step(0.25f);
-        Assert.Equal("animation", view.racoonAnimator.Animation);
+        Assert.Equal(AnimationId.Hop, view.racoonAnimator.Animation);
         Assert.False(view.racoonAnimator.Loop);
-        Assert.Contains("animation", view.racoonAnimator.Animations);
-        Assert.Contains("idle", view.racoonAnimator.Animations);
+        Assert.Contains(AnimationId.Hop, view.racoonAnimator.Animations);
+        Assert.Contains(AnimationId.Idle, view.racoonAnimator.Animations);
 
         game.Step(0.125f);
         Assert.InRange(view.racoonCanvasGroup.Alpha, 0.5f, 0.95f);
@@ -112,7 +113,7 @@ public sealed class VictoryViewTests
         game.Step(3f);
         Assert.Equal(new[] { "buttonPressed" }, Screens.PlayedSince(game, clips));
         Assert.False(view.confetti.IsPlaying);
-        Assert.NotEqual("idle", view.racoonAnimator.Animation);
+        Assert.NotEqual(AnimationId.Idle, view.racoonAnimator.Animation);
         Assert.Equal(writes, game.Services.Data.Writes.Count);
         Assert.Empty(Screens.All<VictoryView>(game));
     }
