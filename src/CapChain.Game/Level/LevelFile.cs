@@ -44,6 +44,26 @@ public static class LevelFile
     /// <summary>The largest level file read: a level of the largest board is a few kilobytes.</summary>
     public const int MaxFileBytes = 1024 * 1024;
 
+    /// <summary>
+    /// The number a level file's name starts with ("7" in "07-three-waves.json"), or null for a name that starts
+    /// with no digit. It gives the file's place in the play order, so "100-..." comes after "99-...".
+    /// </summary>
+    public static int? Number(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        var name = Path.GetFileName(fileName);
+        var digits = 0;
+        while (digits < name.Length && digits < 9 && char.IsAsciiDigit(name[digits])) digits++;
+        return digits == 0 ? null : int.Parse(name.AsSpan(0, digits), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Play order of level files: by the number their names start with, then by name; a name without a number last.</summary>
+    public static IComparer<string> PlayOrder { get; } = Comparer<string>.Create((a, b) =>
+    {
+        var byNumber = (Number(a) ?? int.MaxValue).CompareTo(Number(b) ?? int.MaxValue);
+        return byNumber != 0 ? byNumber : string.CompareOrdinal(Path.GetFileName(a), Path.GetFileName(b));
+    });
+
     /// <summary>Shape: a marked cell, part of the board.</summary>
     public const char Marked = '#';
 

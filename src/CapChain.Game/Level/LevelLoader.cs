@@ -26,7 +26,8 @@ public sealed record LevelParseResult(LevelModel? Level, IReadOnlyList<LevelErro
 
 /// <summary>
 /// Reads level files. Contract: never throws for bad content. Every *.json file of the levels directory
-/// (the schema file aside) is one level, played in ordinal file-name order. A file with any fault is skipped
+/// (the schema file aside) is one level, played in the order of the numbers the file names start with
+/// (<see cref="LevelFile.PlayOrder"/>). A file with any fault is skipped
 /// and all its faults are reported, each naming the file, the field and, in a grid, the row and column
 /// (counted from 1). The kinds that have templates on the board are given, so that weights and layouts
 /// naming a kind the board cannot make are caught here rather than turning silently into drawn kinds.
@@ -50,7 +51,7 @@ public sealed class LevelLoader
 
     public IReadOnlySet<GameplayElementType> TemplateKinds => templateKinds;
 
-    /// <summary>Loads every level file of <paramref name="directory"/> in ordinal file-name order.</summary>
+    /// <summary>Loads every level file of <paramref name="directory"/> in play order.</summary>
     public LevelLoadResult LoadDirectory(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
@@ -67,7 +68,7 @@ public sealed class LevelLoader
         var files = new List<(string Name, string? Text, string? Failure)>();
         foreach (var path in paths
                      .Where(p => !p.EndsWith(LevelFile.SchemaFileSuffix, StringComparison.OrdinalIgnoreCase))
-                     .OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal))
+                     .Order(LevelFile.PlayOrder))
         {
             var name = Path.GetFileName(path);
             try

@@ -90,9 +90,11 @@ public sealed class LevelLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_directory_loads_in_ordinal_file_name_order_and_a_broken_file_does_not_stop_the_good_ones()
+    public void A_directory_loads_in_the_order_of_the_file_numbers_and_a_broken_file_does_not_stop_the_good_ones()
     {
-        Write("10-last.json", Document(moves: "30"));
+        Write("100-hundredth.json", Document(moves: "40"));
+        Write("10-tenth.json", Document(moves: "30"));
+        Write("9-ninth.json", Document(moves: "20"));
         Write("02-broken.json", Document(moves: "0", layout: """["*F*", "**?"]"""));
         Write("01-first.json", Document(moves: "10"));
         Write("03-not-json.json", "{ \"moves\": ");
@@ -101,8 +103,8 @@ public sealed class LevelLoaderTests : IDisposable
 
         var result = Loader().LoadDirectory(directory);
 
-        Assert.Equal(new[] { "01-first.json", "10-last.json" }, result.Levels.Select(l => l.name));
-        Assert.Equal(new[] { 10, 30 }, result.Levels.Select(l => l.moves));
+        Assert.Equal(new[] { "01-first.json", "9-ninth.json", "10-tenth.json", "100-hundredth.json" }, result.Levels.Select(l => l.name));
+        Assert.Equal(new[] { 10, 20, 30, 40 }, result.Levels.Select(l => l.moves));
         Assert.Equal(
             new[] { "02-broken.json", "02-broken.json", "03-not-json.json" },
             result.Errors.Select(e => e.File));
