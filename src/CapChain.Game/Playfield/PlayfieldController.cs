@@ -226,6 +226,13 @@ public sealed class PlayfieldController : Behaviour
             // Too few kinds for any order to chain: two touching caps are drawn anew until they match.
             if (!BoardModel<GameplayElement>.FindTouchingCells(shuffleCells, out var a, out var b))
             {
+                // No two caps touch (a sparse board whose drawn cells came out as crates): a crate beside a
+                // cap becomes a cap of its kind, or the player would be left with moves and nothing to play.
+                if (CrateBesideCap() is { } pair)
+                {
+                    yield return StartRoutine(CrateToCap(pair.Crate, pair.Cap));
+                    yield break;
+                }
                 Application.Log.Info("No chain is possible on this board, and no shuffle can make one");
                 yield break;
             }
@@ -244,6 +251,42 @@ public sealed class PlayfieldController : Behaviour
             cap.Transform.TweenPosition(new Vector3(cell.x, cap.Transform.Position.Y, cell.y), slide).SetEase(Ease.InOutQuad);
         }
         yield return Wait.Seconds(slide);
+    }
+
+    /// <summary>The first wooden box that touches a staying cap (diagonals count), with that cap.</summary>
+    private (GameplayElement Cap, GameplayElement Crate)? CrateBesideCap()
+    {
+        foreach (var cap in shuffleCaps)
+        {
+            var cell = cap.positionInGrid;
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var dy = -1; dy <= 1; dy++)
+                {
+                    var (x, y) = (cell.x + dx, cell.y + dy);
+                    if ((dx == 0 && dy == 0) || !board.IsOnBoard(x, y)) continue;
+                    if (ElementAt(x, y) is { } crate && crate.gameplayElementType.IsWoodenBox() && !crate.GameObject.IsDestroyPending)
+                        return (cap, crate);
+                }
+            }
+        }
+        return null;
+    }
+
+    private IEnumerator CrateToCap(GameplayElement crate, GameplayElement cap)
+    {
+        const float pop = 0.25f;
+        var kind = cap.gameplayElementType;
+        var cell = crate.positionInGrid;
+        var position = new Vector3(cell.x, cap.Transform.Position.Y, cell.y);
+        levelController.currentLevelTiles.Remove(crate);
+        World.Destroy(crate.GameObject);
+        var fresh = Place(cell.x, cell.y, kind, position);
+        fresh.Transform.LocalScale = new Vector3(0.6f);
+        fresh.Transform.TweenScale(1f, pop).SetEase(Ease.OutBack);
+        Application.Log.Info($"No chain was possible and no shuffle could make one: the crate at {cell} became a {kind} cap");
+        OnCapsShuffled?.Invoke();
+        yield return Wait.Seconds(pop);
     }
 
     /// <summary>

@@ -51,6 +51,23 @@ public sealed class RedrawTests
     }
 
     [Fact]
+    public void With_no_two_caps_touching_a_crate_beside_a_cap_becomes_a_cap_of_its_kind()
+    {
+        // With this seed the drawn middle cell comes out a crate, so the two fanta caps stand apart.
+        var level = Fixture.Level(new[] { "F*F" }, weights: """{"WoodenBox_X1": 1, "fantaCap": 1}""",
+            waves: """[[{"target": "coronaCan", "amount": 1}]]""");
+        var game = TestGame.Start(OrdinaryLevel.List(level), 1, before: OrdinaryLevel.Save);
+
+        game.StepUntil(() => game.Scene.GameController.isCanMakeTurn, 1f, "the board opening");
+        game.Step(0.3f);
+
+        Assert.Contains(game.Services.Log.Lines, l => l.Contains("became a fantaCap cap", StringComparison.Ordinal));
+        Assert.True(game.Board.HasPossibleChain());
+        Assert.Equal(3, game.Level.currentLevelTiles.Count(e => e is CapController));
+        BoardInvariants.AssertAgree(game);
+    }
+
+    [Fact]
     public void The_same_seed_draws_the_same_caps()
     {
         GameplayElementType?[] Board(int seed)
