@@ -17,7 +17,7 @@ public class ShippedLevelsTests
     private static IEnumerable<string> LevelFiles() =>
         Directory.GetFiles(LevelsDirectory, "*.json")
             .Where(p => !p.EndsWith(LevelFile.SchemaFileSuffix, StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal);
+            .Order(LevelFile.PlayOrder);
 
     /// <summary>The board in board orientation: [x, y] with row 0 at the bottom, as the playfield reads it.</summary>
     private static (bool[,] Cells, GameplayElementType[,] Kinds) Board(LevelModel level) =>
@@ -51,7 +51,7 @@ public class ShippedLevelsTests
         {
             using var document = JsonDocument.Parse(File.ReadAllText(path));
             Assert.Equal("level.schema.json", document.RootElement.GetProperty("$schema").GetString());
-            Assert.Matches(@"^\d\d-[a-z0-9-]+\.json$", Path.GetFileName(path));
+            Assert.Matches(@"^\d{2,3}-[a-z0-9-]+\.json$", Path.GetFileName(path));
         });
     }
 
@@ -62,7 +62,7 @@ public class ShippedLevelsTests
         {
             var (columns, rows) = level.shape.GetSize();
             Assert.InRange(columns, 1, 7);
-            Assert.InRange(rows, 1, 8);
+            Assert.InRange(rows, 1, 9);
         });
     }
 

@@ -43,7 +43,7 @@ public sealed class LevelsCheckTests : IDisposable
         var exit = Check();
 
         Assert.Equal(0, exit);
-        Assert.Equal(["22 level files checked: 0 errors, 0 warnings."], Lines);
+        Assert.Equal(["100 level files checked: 0 errors, 0 warnings."], Lines);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "levels", "preview", "23", "--out", "x.png" }, "there is no level 23")]
+    [InlineData(new[] { "levels", "preview", "101", "--out", "x.png" }, "there is no level 101")]
     [InlineData(new[] { "levels", "preview", "0", "--out", "x.png" }, "N is a level number from 1")]
     [InlineData(new[] { "levels", "preview", "2" }, "--out")]
     [InlineData(new[] { "levels", "preview", "2", "--out", "x.jpg" }, "must end in .png")]

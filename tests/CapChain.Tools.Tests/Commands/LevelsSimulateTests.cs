@@ -66,7 +66,7 @@ public sealed class LevelsSimulateTests : IDisposable
     [InlineData("--levels", new[] { "--levels", "one" })]
     [InlineData("--runs", new[] { "--runs", "0" })]
     [InlineData("--plot", new[] { "--plot", "chart.svg" })]
-    [InlineData("no level 23", new[] { "--levels", "21-23" })]
+    [InlineData("no level 101", new[] { "--levels", "99-101" })]
     public void A_bad_value_exits_with_2_naming_it(string named, string[] args)
     {
         var run = Simulate(args);
