@@ -1,18 +1,17 @@
 using CapChain.Game.Elements;
+using CapChain.Game.Playfield;
 
 namespace CapChain.Game.Tests.Support;
 
 /// <summary>A player who only ever makes the shortest move: two neighbouring caps of one kind.</summary>
 public static class PairFinder
 {
-    // Side by side first, then above, then the diagonals.
-    private static readonly (int dx, int dy)[] Directions = { (1, 0), (0, 1), (1, 1), (-1, 1) };
-
     /// <summary>Two neighbouring unblocked caps of one kind, read from the board, or null when there are none.</summary>
     public static ((int x, int y) First, (int x, int y) Second)? FindPair(TestGame game)
     {
         var board = game.Board;
-        foreach (var (dx, dy) in Directions)
+        // Direction by direction in the board's own order: side by side first, then above, then the diagonals.
+        foreach (var (dx, dy) in Neighbours.Around)
         {
             for (var y = 0; y < board.height; y++)
             {
