@@ -22,6 +22,7 @@ public static class PlayerProgress
     {
         Current = new Progress();
         unreadable = false;
+        ReducedMotionChanged = null;
     };
 
     public static Progress Current { get; private set; } = new();

@@ -66,6 +66,7 @@ public sealed class BombController : GameplayElement
         hold.Dispose();
         AudioController.PlaySFX(AudioController.SFXModel.bombBooster);
         PlayExplosionEffect();
+        playfieldController.RaiseBombExploded();
         inBlast.Clear();
         CompleteRemoval();
         World.Destroy(GameObject);

@@ -20,6 +20,9 @@ public sealed class LevelController : Behaviour
     public event Action? OnUpdateLevelView;
     public event Action? OnWaveWasCleared;
 
+    /// <summary>A chain of the player's was let go and makes a move; carries its length.</summary>
+    public event Action<int>? OnChainReleased;
+
     public List<Sprite> targetSprites = new();
     public List<LevelModel> levels = new();
     public List<CapController> selectedTileControllers = new();
@@ -100,8 +103,10 @@ public sealed class LevelController : Behaviour
         }
         if (!gameController.isCanMakeTurn) return;
 
+        var length = selectedTileControllers.Count;
         StartMove(isRemovedByBooster: false);
         if (levelPorgress.moves >= 1) levelPorgress.moves--;
+        OnChainReleased?.Invoke(length);
     }
 
     /// <summary>Runs a move sequence as a routine of this controller in the level (the bomb starts its own the same way).</summary>

@@ -24,6 +24,12 @@ public sealed class PlayfieldController : Behaviour
     /// <summary>Raised when a board without a chain has been shuffled.</summary>
     public event Action? OnCapsShuffled;
 
+    /// <summary>A bomb went off on the board.</summary>
+    public event Action? OnBombExploded;
+
+    /// <summary>Raised by the bomb as it goes off.</summary>
+    public void RaiseBombExploded() => OnBombExploded?.Invoke();
+
     [Inject] private Container container = null!;
     [Inject] public LevelController levelController = null!;
     [Inject] public GameController gameController = null!;

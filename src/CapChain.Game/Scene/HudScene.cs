@@ -21,6 +21,7 @@ public static class HudScene
     {
         var canvas = hud.GetComponent<Canvas>()!;
         BuildScreenHud(canvas, view);
+        ChainCounter(canvas, camera);
         BuildConveyor(world, camera, view);
     }
 
@@ -69,7 +70,11 @@ public static class HudScene
         var fill = UiNode(combo, "Fill", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectTransform>()!.Stretch();
         view.comboBoosterSlider = Fill(fill, Palette.Accent);
-        Label(combo, "ComboCaption", "combo", SmallestTextSize, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 36f), new Vector2(300f, 60f));
+        Label(combo, "ComboCaption", ComboCaption, SmallestTextSize, Palette.Panel, new Vector2(0.5f, 1f), new Vector2(0f, 36f), new Vector2(600f, 60f));
+        // The bomb the bar fills toward, at its full end.
+        BombSign(combo, "Bomb", new Vector2(30f, 4f), 1f, anchor: new Vector2(1f, 0.5f));
+
+        view.praise = Praise(canvas.GameObject);
     }
 
     /// <summary>A pill over the top of the board, under the conveyor; it takes no press.</summary>
@@ -85,6 +90,71 @@ public static class HudScene
         banner.group.BlocksRaycasts = false;
         banner.label = Label(face, "Text", "", 68f, Color.White, new Vector2(0.5f), new Vector2(0f, 2f), new Vector2(740f, 100f));
         return banner;
+    }
+
+    /// <summary>A bomb as the interface draws it: a dark ball with a lit fuse.</summary>
+    private static GameObject BombSign(GameObject parent, string name, Vector2 position, float scale, Vector2? anchor = null)
+    {
+        var sign = UiNode(parent, name, anchor ?? new Vector2(0.5f), position, new Vector2(76f * scale));
+        Fill(UiNode(sign, "Ring", new Vector2(0.5f), new Vector2(0f, -6f) * scale, new Vector2(80f) * scale), Palette.Panel, SpriteShape.Circle);
+        Fill(UiNode(sign, "Ball", new Vector2(0.5f), new Vector2(0f, -6f) * scale, new Vector2(70f) * scale), Palette.Ink, SpriteShape.Circle);
+        Fill(UiNode(sign, "Fuse", new Vector2(0.5f), new Vector2(18f, 30f) * scale, new Vector2(14f, 26f) * scale), Palette.Wood);
+        Fill(UiNode(sign, "Spark", new Vector2(0.5f), new Vector2(22f, 46f) * scale, new Vector2(26f) * scale), Palette.Spark, SpriteShape.Circle);
+        return sign;
+    }
+
+    /// <summary>What the combo bar fills toward.</summary>
+    public const string ComboCaption = "chain 8 for a bomb";
+
+    /// <summary>Big bright words over the middle of the board for a long chain or a bomb; they take no press.</summary>
+    private static HudBanner Praise(GameObject canvas)
+    {
+        var node = UiNode(canvas, "Praise", new Vector2(0.5f), new Vector2(0f, 260f), new Vector2(900f, 200f));
+        var banner = node.AddComponent<HudBanner>();
+        banner.group = node.AddComponent<CanvasGroup>();
+        banner.group.BlocksRaycasts = false;
+        banner.holdDuration = 0.6f;
+        banner.fadeDuration = 0.2f;
+        banner.popScale = 0.5f;
+        Label(node, "Shadow", "", 150f, Palette.Ink.WithAlpha(0.7f), new Vector2(0.5f), new Vector2(6f, -8f), new Vector2(900f, 190f));
+        banner.label = Label(node, "Text", "", 150f, Palette.Spark, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 190f));
+        banner.shadow = node.Transform.GetChild(0).GameObject.GetComponent<TextLabel>();
+        return banner;
+    }
+
+    /// <summary>The chain's length beside its last cap, with the bomb's cue; it takes no press.</summary>
+    private static void ChainCounter(Canvas canvas, Camera camera)
+    {
+        var holder = UiNode(canvas.GameObject, "ChainCounter", new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var counter = holder.AddComponent<ChainCounter>();
+        // Made before the chip, so they lie under it and the count stays readable over a marked cap.
+        for (var i = 0; i < 8; i++)
+        {
+            var mark = BombSign(holder, $"NextMark {i + 1}", Vector2.Zero, 0.7f);
+            mark.SetActive(false);
+            counter.nextMarks.Add(mark);
+        }
+        var chip = UiNode(holder, "Chip", new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 100f));
+        var group = chip.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        Fill(UiNode(chip, "Shadow", new Vector2(0.5f), new Vector2(0f, -8f), new Vector2(120f, 100f)), Palette.Dim);
+        counter.face = Fill(UiNode(chip, "Face", new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 100f)), Palette.Panel);
+        counter.count = Label(chip, "Count", "2", 72f, Palette.Ink, new Vector2(0.5f), new Vector2(0f, 4f), new Vector2(120f, 90f));
+        // A bomb left of the count.
+        var sign = BombSign(chip, "Bomb", new Vector2(-100f, 0f), 1f);
+        // Above the chip: below it would cover the caps the chain is heading for.
+        var pill = UiNode(chip, "CaptionPill", new Vector2(0.5f), new Vector2(0f, 92f), new Vector2(340f, 66f));
+        Fill(pill, Palette.Ink.WithAlpha(0.88f));
+        counter.caption = Label(pill, "Caption", UI.ChainCounter.NextMakesABomb, SmallestTextSize, Color.White, new Vector2(0.5f), new Vector2(0f, 2f), new Vector2(330f, 60f));
+        counter.captionPill = pill;
+        counter.chip = chip;
+        counter.bombSign = sign;
+        counter.boardCamera = camera;
+        counter.canvas = canvas;
+        counter.countColor = Palette.Panel;
+        counter.nearBombColor = Palette.Accent;
+        counter.bombColor = Palette.Ink;
+        counter.inkColor = Palette.Ink;
     }
 
     /// <summary>A paper card over the middle of the board, listing what the wave asks; it takes no press.</summary>

@@ -9,6 +9,9 @@ public sealed class HudBanner : Behaviour
 {
     public CanvasGroup group = null!;
     public TextLabel label = null!;
+
+    /// <summary>Template: a copy of the line under it, as its shadow.</summary>
+    public TextLabel? shadow;
     public float fadeDuration = 0.25f;
     public float holdDuration = 1.3f;
 
@@ -23,6 +26,7 @@ public sealed class HudBanner : Behaviour
     public void Show(string text)
     {
         label.Text = text;
+        if (shadow is not null) shadow.Text = text;
         shownAt = World.Time;
         Step();
     }

@@ -37,6 +37,15 @@ public sealed class LevelView : Behaviour
     /// <summary>Announces the next wave and a shuffled board.</summary>
     public HudBanner? banner;
 
+    /// <summary>Praise for a long chain and a bomb.</summary>
+    public HudBanner? praise;
+
+    public const string GreatPraise = "Great!";
+    public const string BombPraise = "Bomb!";
+
+    /// <summary>A chain of this many caps or more, short of a bomb, is praised.</summary>
+    public int greatChain = 6;
+
     /// <summary>What the level, and then each new wave, asks.</summary>
     public GoalCard? goalCard;
 
@@ -71,7 +80,9 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared += RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated += UpdateComboBoosterView;
         playfieldController.OnCapsShuffled += ShowShuffleNotice;
-        // A banner or goal card belongs to the level it was shown in.
+        playfieldController.OnBombExploded += PraiseBomb;
+        levelController.OnChainReleased += PraiseChain;
+        // A banner, the praise or a goal card belongs to the level it was shown in.
         gameController.Level.Ended += HideNotices;
         if (comboBoosterSlider is not null) comboBoosterSlider.FillAmount = 0f;
         settingsButton?.AddListener(SeetingsButtonPressed);
@@ -87,8 +98,17 @@ public sealed class LevelView : Behaviour
         levelController.OnWaveWasCleared -= RemoveTargetBoxes;
         comboBoosterController.OnBoosterCounterUpdated -= UpdateComboBoosterView;
         playfieldController.OnCapsShuffled -= ShowShuffleNotice;
+        playfieldController.OnBombExploded -= PraiseBomb;
+        levelController.OnChainReleased -= PraiseChain;
         gameController.Level.Ended -= HideNotices;
     }
+
+    private void PraiseChain(int length)
+    {
+        if (length >= greatChain && length < comboBoosterController.boosterMaxAmount) praise?.Show(GreatPraise);
+    }
+
+    private void PraiseBomb() => praise?.Show(BombPraise);
 
     private int shownLevelLabel = -1;
 
@@ -131,6 +151,7 @@ public sealed class LevelView : Behaviour
     private void HideNotices()
     {
         banner?.Hide();
+        praise?.Hide();
         goalCard?.Hide();
     }
 

@@ -74,8 +74,11 @@ public sealed class VictoryView : Behaviour
         racoonAnimator.SetAnimation(0, HopAnimation, false);
         yield return Wait.Seconds(1.433f);
 
-        confetti.GameObject.SetActive(true);
-        confetti.Play();
+        if (!PlayerProgress.Current.reducedMotion)
+        {
+            confetti.GameObject.SetActive(true);
+            confetti.Play();
+        }
         AudioController.PlaySFX(AudioController.SFXModel.firework);
         yield return Wait.Seconds(1.233f);
 

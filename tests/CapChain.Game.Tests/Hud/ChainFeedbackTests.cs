@@ -1,0 +1,137 @@
+using CapChain.Engine.UI;
+using CapChain.Game.Core;
+using CapChain.Game.Level;
+using CapChain.Game.Scene;
+using CapChain.Game.Tests.Support;
+using CapChain.Game.UI;
+
+namespace CapChain.Game.Tests.Hud;
+
+/// <summary>What a chain tells the player while it is drawn and when it is let go: its length, the bomb's cue, praise, the shake.</summary>
+public sealed class ChainFeedbackTests
+{
+    private static readonly LevelModel Block = Fixture.Level(Fixture.FantaBlock, moves: 10);
+
+    private static ChainCounter Counter(TestGame game) =>
+        game.World.Roots.Single(r => r.Name == "HUD").GetComponentInChildren<ChainCounter>()!;
+
+    private static void Draw(TestGame game, int length)
+    {
+        var cells = Fixture.Snake[..length];
+        game.Press(cells[0].x, cells[0].y);
+        foreach (var (x, y) in cells.Skip(1)) game.SlideTo(x, y);
+    }
+
+    private static int Marks(ChainCounter counter) => counter.nextMarks.Count(m => m.ActiveSelf);
+
+    [Theory]
+    // Length, chip colour, caption, bomb on the chip, caps marked as the next one.
+    [InlineData(2, "panel", null, false, 0)]
+    [InlineData(6, "panel", null, false, 0)]
+    [InlineData(7, "accent", ChainCounter.NextMakesABomb, false, 1)]
+    [InlineData(8, "ink", ChainCounter.LeavesABomb, true, 0)]
+    [InlineData(9, "ink", ChainCounter.LeavesABomb, true, 0)]
+    public void The_chain_length_stands_beside_the_last_cap_with_the_bombs_cue_from_seven(int length, string colour, string? caption, bool bomb, int marks)
+    {
+        var game = OrdinaryLevel.Start(Block);
+        game.Step(2f);
+        var counter = Counter(game);
+
+        Draw(game, length);
+
+        Assert.Equal(length, counter.Shown);
+        Assert.Equal(length.ToString(System.Globalization.CultureInfo.InvariantCulture), counter.count.Text);
+        var expected = colour switch { "panel" => Palette.Panel, "accent" => Palette.Accent, _ => Palette.Ink };
+        Assert.Equal(expected, counter.face.Color);
+        Assert.Equal(caption is not null, counter.captionPill.ActiveSelf);
+        if (caption is not null) Assert.Equal(caption, counter.caption.Text);
+        Assert.Equal(bomb, counter.bombSign.ActiveSelf);
+        Assert.Equal(marks, Marks(counter));
+
+        // Beside the last cap on the view: up and to the right of it, within a cap or two.
+        var last = Fixture.Snake[length - 1];
+        var cap = game.ScreenPointOf(last.x, last.y);
+        var chip = game.World.Ui.Layout(counter.chip.GetComponent<RectTransform>()!).Center;
+        Assert.InRange(chip.X - cap.X, 10f, 120f);
+        Assert.InRange(cap.Y - chip.Y, 10f, 120f);
+
+        game.Release();
+        Assert.Equal(0, counter.Shown);
+        Assert.Equal(0, Marks(counter));
+    }
+
+    [Fact]
+    public void A_mark_goes_on_the_free_cap_of_the_chains_kind_next_to_the_seventh_and_moves_off_when_the_chain_shrinks()
+    {
+        var game = OrdinaryLevel.Start(Block);
+        game.Step(2f);
+        var counter = Counter(game);
+        Draw(game, 7);
+
+        var mark = Assert.Single(counter.nextMarks, m => m.ActiveSelf);
+        var markAt = game.World.Ui.Layout(mark.GetComponent<RectTransform>()!).Center;
+        var next = game.ScreenPointOf(Fixture.Snake[7].x, Fixture.Snake[7].y);
+        Assert.InRange(System.Numerics.Vector2.Distance(markAt, next), 0f, 60f);
+
+        // Back over the sixth cap: the chain is six long and no cap is marked.
+        game.SlideTo(Fixture.Snake[5].x, Fixture.Snake[5].y);
+        Assert.Equal(6, counter.Shown);
+        Assert.Equal(0, Marks(counter));
+    }
+
+    [Fact]
+    public void The_combo_bar_says_what_it_fills_toward()
+    {
+        var game = OrdinaryLevel.Start(Block);
+        var labels = new List<TextLabel>();
+        game.World.Roots.Single(r => r.Name == "HUD").GetComponentsInChildren(labels);
+        Assert.Contains(labels, l => l.Text == HudScene.ComboCaption);
+        Assert.Contains($"{game.Scene.ComboBooster.boosterMaxAmount}", HudScene.ComboCaption, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(5, null)]
+    [InlineData(6, LevelView.GreatPraise)]
+    [InlineData(7, LevelView.GreatPraise)]
+    public void A_long_chain_short_of_a_bomb_is_praised(int length, string? praise)
+    {
+        var game = OrdinaryLevel.Start(Block);
+        game.Step(2f);
+        var banner = game.Scene.LevelView.praise!;
+
+        game.Chain(Fixture.Snake[..length]);
+        game.Step(0.3f);
+
+        Assert.Equal(praise is not null, banner.group.Alpha > 0f);
+        if (praise is not null) Assert.Equal(praise, banner.label.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bomb_is_praised_and_shakes_the_camera_briefly_unless_motion_is_reduced(bool reduced)
+    {
+        var game = TestGame.Start(OrdinaryLevel.List(Block), before: s =>
+        {
+            OrdinaryLevel.Save(s);
+            s.Data.Seed(Path.Combine(s.Data.Root, PlayerProgress.FileName), $$"""{"bestStars":[],"reducedMotion":{{(reduced ? "true" : "false")}}}""");
+        });
+        game.Step(2f);
+        var camera = game.Scene.CameraController;
+        var rest = camera.Transform.Position;
+        var praise = game.Scene.LevelView.praise!;
+        var moved = 0f;
+
+        game.Chain(Fixture.Snake[..8]);
+        game.StepUntil(() => praise.label.Text == LevelView.BombPraise, 3f, "the bomb's praise");
+        for (var i = 0; i < 30; i++)
+        {
+            moved = MathF.Max(moved, System.Numerics.Vector3.Distance(camera.Transform.Position, rest));
+            game.Frame();
+        }
+
+        if (reduced) Assert.Equal(0f, moved);
+        else Assert.InRange(moved, 0.02f, camera.shakeStrength * 1.5f);
+        Assert.Equal(rest, camera.Transform.Position);
+    }
+}
