@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace CapChain.Desktop.Cli;
@@ -11,27 +12,41 @@ public static class CliOptions
         {
             HelpName = helpName,
             Description = description,
-            CustomParser = result =>
-            {
-                var text = result.Tokens[0].Value;
-                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-                {
-                    result.AddError($"{name} expects a whole number; got '{text}'.");
-                    return null;
-                }
-                if (value < minimum)
-                {
-                    result.AddError($"{name} must be at least {minimum}; got {value}.");
-                    return null;
-                }
-                if (value > maximum)
-                {
-                    result.AddError($"{name} must be at most {maximum}; got {value}.");
-                    return null;
-                }
-                return value;
-            },
+            CustomParser = result => ParseInteger(name, result, minimum, maximum),
         };
+
+    /// <summary>A whole-number argument, read and bounded like <see cref="Integer"/>: a bad value is a usage error naming it.</summary>
+    public static Argument<int> IntegerArgument(string name, string description, int minimum, int maximum = int.MaxValue) =>
+        new(name)
+        {
+            Description = description,
+            CustomParser = result => ParseInteger(name, result, minimum, maximum) ?? 0,
+        };
+
+    private static int? ParseInteger(string name, ArgumentResult result, int minimum, int maximum)
+    {
+        var text = result.Tokens[0].Value;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            // Digits beyond the range are still a number: say which bound it passes, not that it is none.
+            var digits = text.StartsWith('-') ? text[1..] : text;
+            result.AddError(digits.Length == 0 || !digits.All(char.IsAsciiDigit) ? $"{name} expects a whole number; got '{text}'."
+                : text.StartsWith('-') ? $"{name} must be at least {minimum}; got {text}."
+                : $"{name} must be at most {maximum}; got {text}.");
+            return null;
+        }
+        if (value < minimum)
+        {
+            result.AddError($"{name} must be at least {minimum}; got {value}.");
+            return null;
+        }
+        if (value > maximum)
+        {
+            result.AddError($"{name} must be at most {maximum}; got {value}.");
+            return null;
+        }
+        return value;
+    }
 
     public static Option<string?> Path(string name, string helpName, string description) =>
         new(name)

@@ -52,6 +52,44 @@ public static class OutputFile
         }
     }
 
+    /// <summary>
+    /// Null when <paramref name="folder"/> can take the files a command writes into it: a folder, or nothing
+    /// yet (it is made), in which a file can be written, outside the data folder; else the one line that says why not.
+    /// </summary>
+    public static string? CheckFolder(string option, string folder, string? dataFolder)
+    {
+        var kind = RegularFile.KindOf(folder);
+        if (kind is not (FileKind.Folder or FileKind.Missing)) return $"{option}: {folder} is not a folder.";
+        if (dataFolder is not null && RegularFile.IsInside(folder, dataFolder))
+            return $"{option}: {folder} is in the data folder {dataFolder}, where it could replace the save; write it elsewhere.";
+        var probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{option}: cannot write into {folder}: {e.Message}";
+        }
+    }
+
+    /// <summary>The player's data folder where the game keeps it by default, for commands that take none; null when there is none.</summary>
+    public static string? UsualDataFolder()
+    {
+        try
+        {
+            return DataDirectoryPath.Resolve(DesktopOptions.Default, Environment.GetEnvironmentVariable, DataDirectoryPath.CurrentOs);
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static string? Refusal(string option, string path, string? dataFolder)
     {
         if (RegularFile.WhyNotWritable(path) is { } why) return $"{option}: {path} {why}.";

@@ -9,7 +9,7 @@ public enum BotOutcome
     Won,
     Lost,
 
-    /// <summary>The frame limit came before the level's end.</summary>
+    /// <summary>No move for <see cref="BotPlayer.NoMoveFrameLimit"/> frames, or the frame limit came before the level's end.</summary>
     Stuck,
 }
 
@@ -49,6 +49,12 @@ public sealed class BotPlayer
 
     /// <summary>Ten minutes of game time: far more than any level takes.</summary>
     public const int DefaultFrameLimit = 120 * 600;
+
+    /// <summary>
+    /// Thirty seconds of game time without a move: a move with its fall, refill and any shuffle takes a few
+    /// seconds, so a board this long without one is one the level can no longer be played on.
+    /// </summary>
+    public const int NoMoveFrameLimit = 120 * 30;
 
     // A refused press (a pointer taken by an on-screen box, say) is tried again this often before the bot
     // picks another chain.
@@ -98,11 +104,14 @@ public sealed class BotPlayer
         var moves = 0;
         var refused = 0;
         var retries = 0;
+        var movesSeen = 0;
         bombsSeen.Clear();
         var listed = false;
 
-        while (session.Results.Count == results && Frames - firstFrame < frameLimit)
+        var lastMove = Frames;
+        while (session.Results.Count == results && Frames - firstFrame < frameLimit && Frames - lastMove < NoMoveFrameLimit)
         {
+            if (movesSeen != moves) (movesSeen, lastMove) = (moves, Frames);
             if (!BoardIsOpen())
             {
                 Step();

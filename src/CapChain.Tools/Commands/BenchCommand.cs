@@ -38,6 +38,11 @@ public sealed class BenchCommand : Subcommand
                 context.Error.WriteLine($"--window expects WIDTHxHEIGHT such as {WindowSize.Default}; got '{text}'.");
                 return DesktopCommandLine.UsageError;
             }
+            if (result.GetValue(shots) is { } folder && OutputFile.CheckFolder("--shots", folder, OutputFile.UsualDataFolder()) is { } unwritable)
+            {
+                context.Error.WriteLine(unwritable);
+                return DesktopCommandLine.UsageError;
+            }
             var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
                 result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30,
                 result.GetValue(startupRuns) ?? 5, result.GetValue(drawEverything), result.GetValue(shotEvery));

@@ -18,11 +18,7 @@ public static class LevelsPreviewCommand
 
     public static Command Build(CliContext context)
     {
-        var number = new Argument<int>("N") { Description = "Level number, counted from 1" };
-        number.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int>() < 1) result.AddError("N is a level number from 1.");
-        });
+        var number = CliOptions.IntegerArgument("N", "Level number, counted from 1", 1);
         var output = CliOptions.FileOfType("--out", "FILE.png", "The PNG file to write", ".png");
         output.Required = true;
         var seed = CliOptions.Integer("--seed", "S", "Seed of the board's random draws (default: 1)", int.MinValue);
@@ -34,6 +30,12 @@ public static class LevelsPreviewCommand
         };
         command.SetAction(result =>
         {
+            var path = result.GetValue(output)!;
+            if (OutputFile.Check("--out", path, OutputFile.UsualDataFolder()) is { } unwritable)
+            {
+                context.Error.WriteLine(unwritable);
+                return DesktopCommandLine.UsageError;
+            }
             var levels = LevelFolder.Load(SceneContent.LevelsDirectory(context.ContentDirectory)).Levels;
             var n = result.GetValue(number);
             if (n > levels.Count)
@@ -42,7 +44,6 @@ public static class LevelsPreviewCommand
                 return DesktopCommandLine.UsageError;
             }
 
-            var path = result.GetValue(output)!;
             var s = result.GetValue(seed) ?? 1;
             // The opening as a recording without input: fixed steps, so the same seed gives the same picture.
             var size = new Vector2(WindowSize.Default.Width, WindowSize.Default.Height);

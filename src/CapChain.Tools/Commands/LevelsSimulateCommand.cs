@@ -72,6 +72,15 @@ public static class LevelsSimulateCommand
     private static int Run(CliContext context, LevelRange? range, int runs, int seed, IReadOnlyList<string> bots,
         string? plot, string? json, string folder, int workers)
     {
+        // Where the figures go is checked before the work: a long run must not end with nowhere to put them.
+        var dataFolder = OutputFile.UsualDataFolder();
+        foreach (var (option, path) in new[] { ("--json", json), ("--plot", plot) })
+        {
+            if (path is null || OutputFile.Check(option, path, dataFolder) is not { } unwritable) continue;
+            context.Error.WriteLine(unwritable);
+            return DesktopCommandLine.UsageError;
+        }
+
         var loaded = LevelFolder.Load(folder);
         foreach (var fault in loaded.Errors) context.Error.WriteLine($"Skipped level file {fault}");
         if (loaded.Levels.Count == 0)
@@ -128,8 +137,23 @@ public static class LevelsSimulateCommand
             level => (levelList[level].name, levelList[level].targets.Count), clock.Elapsed.TotalSeconds);
         console.Write(report.Table());
         context.Output.WriteLine(report.Timing());
-        if (json is not null) report.WriteJson(json);
-        if (plot is not null) DifficultyPlot.Write(report, plot, SceneContent.FontFile(context.ContentDirectory));
-        return 0;
+        var written = (json is null || Write(context, "the figures", json, () => report.WriteJson(json))) &
+                      (plot is null || Write(context, "the chart", plot, () => DifficultyPlot.Write(report, plot, SceneContent.FontFile(context.ContentDirectory))));
+        return written ? 0 : 1;
+    }
+
+    /// <summary>Writes one output; a write that fails now (a disk full since the check) is one line, and the table above still stands.</summary>
+    private static bool Write(CliContext context, string what, string path, Action write)
+    {
+        try
+        {
+            write();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Runtime.InteropServices.ExternalException)
+        {
+            context.Error.WriteLine($"Could not write {what} to {path}: {e.Message}; the table above holds the figures.");
+            return false;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
 using System.Text.Json;
+using CapChain.Game.Bot;
 using Spectre.Console;
 
 namespace CapChain.Tools.Simulation;
@@ -119,7 +120,7 @@ public sealed record SimulationReport(
         var refused = Levels.Sum(f => f.RefusedChains);
         return Format(
             $"{runs} runs in {WallSeconds:0.00} s of wall time for {GameSeconds / 3600:0.00} h of game time: {Speed:0} x the game's own pace; {MedianMillisecondsPerRun:0.00} ms per run on one core (median; mean {MillisecondsPerRun:0.00} with the workers' start)") +
-            (stuck > 0 ? $"\n{stuck} runs reached the frame limit without an end; they count as defeats." : "") +
+            (stuck > 0 ? $"\n{stuck} runs stuck (no move for {BotPlayer.NoMoveFrameLimit / 120} s of game time, or no end within {BotPlayer.DefaultFrameLimit / 120} s); they count as defeats." : "") +
             (refused > 0 ? $"\n{refused} chains the bots played were refused by the game." : "");
     }
 

@@ -1,4 +1,5 @@
 using CapChain.Game.Bot;
+using CapChain.Game.Level;
 using CapChain.Game.Tests.Support;
 
 namespace CapChain.Game.Tests.Bot;
@@ -25,6 +26,21 @@ public sealed class BotPlayerTests
         else Assert.True(run.TargetsLeft > 0 && run.MovesLeft == 0, run.ToString());
         Assert.Equal(new[] { run.Won }, session.Results);
         Assert.Equal(bot.Frames, run.Frames);
+    }
+
+    [Fact]
+    public void A_board_on_which_no_move_can_be_made_ends_the_run_as_stuck_after_thirty_seconds_of_game_time()
+    {
+        // Two caps and refills of crates only: after the one chain the board never offers another.
+        var level = Fixture.Level(["FF", "1*"], waves: """[[{"target": "fantaCap", "amount": 50}]]""");
+        level.tilesWeights = [new WeightedItem { type = GameplayElementType.WoodenBox_X1, weight = 1 }];
+        var session = BotSession.Start(Enumerable.Repeat(level, 3).ToArray(), 1, seed: 2);
+
+        var run = new BotPlayer(session, BotStrategy.ByName("greedy")!, seed: 2).PlayLevel();
+
+        Assert.Equal(BotOutcome.Stuck, run.Outcome);
+        Assert.Equal(1, run.Moves);
+        Assert.InRange(run.Frames, BotPlayer.NoMoveFrameLimit, BotPlayer.NoMoveFrameLimit + 120 * 5);
     }
 
     [Fact]

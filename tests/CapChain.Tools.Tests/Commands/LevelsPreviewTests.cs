@@ -37,7 +37,11 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
 
     [Theory]
     [InlineData(new[] { "levels", "preview", "101", "--out", "x.png" }, "there is no level 101")]
-    [InlineData(new[] { "levels", "preview", "0", "--out", "x.png" }, "N is a level number from 1")]
+    [InlineData(new[] { "levels", "preview", "0", "--out", "x.png" }, "N must be at least 1; got 0")]
+    [InlineData(new[] { "levels", "preview", "abc", "--out", "x.png" }, "N expects a whole number; got 'abc'")]
+    [InlineData(new[] { "levels", "preview", "99999999999", "--out", "x.png" }, "N must be at most 2147483647; got 99999999999")]
+    [InlineData(new[] { "levels", "preview", "-99999999999", "--out", "x.png" }, "N must be at least 1; got -99999999999")]
+    [InlineData(new[] { "levels", "preview", "2", "--out", "/proc/x.png" }, "--out: cannot write /proc/x.png")]
     [InlineData(new[] { "levels", "preview", "2" }, "--out")]
     [InlineData(new[] { "levels", "preview", "2", "--out", "x.jpg" }, "must end in .png")]
     public void A_bad_level_or_file_exits_with_2_naming_it(string[] args, string message)

@@ -38,6 +38,61 @@ public sealed class LevelsSimulateTests : IDisposable
         Assert.Contains("x the game's own pace", first.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--json", "{folder}")]
+    [InlineData("--json", "/dev/full")]
+    [InlineData("--json", "/proc/figures.json")]
+    [InlineData("--json", "{folder}/a-file/figures.json")]
+    [InlineData("--plot", "{folder}/chart.png")]
+    public void An_output_that_cannot_be_written_is_refused_before_any_run_in_one_line(string option, string where)
+    {
+        File.WriteAllText(Path.Combine(folder, "a-file"), "in the way of a folder");
+        Directory.CreateDirectory(Path.Combine(folder, "chart.png"));
+        var path = where.Replace("{folder}", folder, StringComparison.Ordinal);
+
+        var run = Simulate("--levels", "2", "--runs", "1", option, path);
+
+        Assert.Equal(2, run.Exit);
+        Assert.Equal("", run.Output);
+        var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"{option}: ", line, StringComparison.Ordinal);
+        Assert.Contains(path, line, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_disk_that_fills_up_during_the_run_costs_the_file_not_the_table()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() && Environment.IsPrivilegedProcess, "making a full disk takes root on Linux");
+        var disk = Directory.CreateDirectory(Path.Combine(folder, "full")).FullName;
+        var mount = System.Diagnostics.Process.Start("mount", $"-t tmpfs -o size=8k tmpfs \"{disk}\"");
+        mount.WaitForExit();
+        Skip.If(mount.ExitCode != 0, "no tmpfs could be mounted");
+        try
+        {
+            // Full but for the room of an empty file: the check before the run passes, the write after it does not.
+            try
+            {
+                File.WriteAllBytes(Path.Combine(disk, "filler"), new byte[64 * 1024]);
+            }
+            catch (IOException)
+            {
+            }
+            var json = Path.Combine(disk, "figures.json");
+
+            var run = Simulate("--levels", "2", "--runs", "2", "--json", json);
+
+            Assert.Equal(1, run.Exit);
+            Assert.Contains("2 02-two-targets", run.Output, StringComparison.Ordinal);
+            var line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"Could not write the figures to {json}: ", line, StringComparison.Ordinal);
+            Assert.EndsWith("the table above holds the figures.", line.TrimEnd(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            System.Diagnostics.Process.Start("umount", $"\"{disk}\"").WaitForExit();
+        }
+    }
+
     [Fact]
     public void Json_and_plot_hold_the_figures_of_every_level_and_bot()
     {

@@ -26,6 +26,18 @@ public class ToolsCommandLineTests
         Assert.Contains($"Usage:\n  CapChain.Tools {command}", output.ToString().ReplaceLineEndings("\n"), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/dev/null", "--shots: /dev/null is not a folder.")]
+    [InlineData("/proc/shots", "--shots: cannot write into /proc/shots")]
+    [InlineData("/etc/hostname", "--shots: /etc/hostname is not a folder.")]
+    public void Bench_shots_that_cannot_be_written_are_refused_before_the_window_opens(string folder, string message)
+    {
+        var exit = Run("bench", "--shots", folder, "--startup-runs", "0");
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+        Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bad_option_of_a_tool_names_it_and_points_at_the_tool_help()
     {
