@@ -3,14 +3,15 @@ using CapChain.Desktop.Cli;
 
 namespace CapChain.Tools.Commands;
 
-/// <summary>The designer's level tools: <c>levels check</c>, <c>levels simulate</c>, <c>levels preview</c>.</summary>
+/// <summary>The designer's level tools: <c>levels check</c>, <c>levels simulate</c>, <c>levels preview</c>, <c>levels generate</c>.</summary>
 public sealed class LevelsCommand : Subcommand
 {
     public override Command Build(CliContext context) =>
-        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards")
+        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards, make new ones")
         {
             LevelsCheckCommand.Build(context),
             LevelsSimulateCommand.Build(context),
             LevelsPreviewCommand.Build(context),
+            LevelsGenerateCommand.Build(context),
         };
 }
