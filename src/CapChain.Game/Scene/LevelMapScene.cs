@@ -81,18 +81,27 @@ public sealed class LevelMapScene : IHostedScene
         var path = UiNode(root, "Path", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1080f, FirstNodeHeight + count * NodeSpacing), pivot: new Vector2(0.5f, 0f));
         View.content = path.GetComponent<RectTransform>()!;
 
+        var steps = new List<GameObject>();
         for (var i = 0; i + 1 < count; i++)
         {
             var from = NodePlace(i);
             var to = NodePlace(i + 1);
-            // Three steps in the gap between two nodes, clear of both.
-            for (var d = 0; d < 3; d++)
+            // Steps in the gap between two nodes, clear of the lower one and of the stars under the upper one;
+            // they show and hide with the node above.
+            var gap = UiNode(path, $"Steps to {i + 2}", new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+            for (var d = 0; d < 2; d++)
             {
-                var at = Vector2.Lerp(from, to, 0.35f + d * 0.15f);
-                Fill(UiNode(path, $"Step {i + 1}.{d + 1}", new Vector2(0.5f, 0f), at, new Vector2(30f)), PathDot, SpriteShape.Circle);
+                var at = Vector2.Lerp(from, to, 0.29f + d * 0.14f);
+                Fill(UiNode(gap, $"Step {d + 1}", new Vector2(0.5f), at, new Vector2(30f)), PathDot, SpriteShape.Circle);
             }
+            steps.Add(gap);
         }
-        for (var i = 0; i < count; i++) View.nodes.Add(Node(path, i, endless: i >= levels));
+        for (var i = 0; i < count; i++)
+        {
+            var node = Node(path, i, endless: i >= levels);
+            if (i > 0) node.stepsBelow = steps[i - 1];
+            View.nodes.Add(node);
+        }
 
         var bar = UiNode(root, "TopBar", new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(1020f, 150f), pivot: new Vector2(0.5f, 1f));
         Fill(bar, Palette.Panel).RaycastTarget = true;
@@ -138,6 +147,7 @@ public sealed class LevelMapScene : IHostedScene
         node.wonLipColor = WonLip;
         node.currentLipColor = AccentLip;
         node.lockedLipColor = LockedLip;
+        node.unearnedStarColor = LockedLip;
 
         // A small padlock hangs at the node's lower right.
         var padlock = UiNode(go, "Padlock", new Vector2(0.5f), new Vector2(58f, -58f), new Vector2(70f));
@@ -148,7 +158,7 @@ public sealed class LevelMapScene : IHostedScene
 
         for (var s = 0; s < 3; s++)
         {
-            var star = UiNode(go, $"Star {s + 1}", new Vector2(0.5f), new Vector2((s - 1) * 58f, -112f + (s == 1 ? -8f : 0f)), new Vector2(60f));
+            var star = UiNode(go, $"Star {s + 1}", new Vector2(0.5f), new Vector2((s - 1) * 54f, -100f + (s == 1 ? -6f : 0f)), new Vector2(54f));
             var image = star.AddComponent<Image>();
             image.Sprite = Star;
             node.stars.Add(image);

@@ -24,6 +24,9 @@ public sealed class LevelMapNode : Behaviour
     public GameObject padlock = null!;
     public List<Image> stars = new();
 
+    /// <summary>The steps of the path from the node below up to this one, shown and hidden with it.</summary>
+    public GameObject? stepsBelow;
+
     /// <summary>How high above the path's foot the node stands.</summary>
     public float height;
 
@@ -41,6 +44,14 @@ public sealed class LevelMapNode : Behaviour
     public Color unearnedStarColor = new(0.3f, 0.3f, 0.38f, 0.35f);
 
     public State state { get; private set; }
+
+    /// <summary>Shows the node and its steps, or hides them while they are scrolled far out of view.</summary>
+    public void SetInView(bool inView)
+    {
+        if (GameObject.ActiveSelf == inView) return;
+        GameObject.SetActive(inView);
+        stepsBelow?.SetActive(inView);
+    }
 
     public void Show(int levelIndex, int bestStars, State shown)
     {

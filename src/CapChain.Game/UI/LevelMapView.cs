@@ -103,7 +103,16 @@ public sealed class LevelMapView : Behaviour
         var highest = highestNodeHeight - nodes[^1].height;
         var lowest = lowestNodeHeight - nodes[0].height;
         content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(scroll, Math.Min(highest, lowest), lowest));
+        // Only the nodes near the view are kept: a long list would otherwise be laid out and drawn whole every frame.
+        var low = -Scroll - viewMargin;
+        var high = -Scroll + ViewHeight + viewMargin;
+        foreach (var node in nodes) node.SetInView(node.height >= low && node.height <= high);
     }
+
+    /// <summary>How far beyond the view, above and below, nodes are kept shown, in canvas units.</summary>
+    public float viewMargin = 400f;
+
+    private float ViewHeight => GameObject.GetComponent<Canvas>()?.ReferenceResolution.Y ?? 1920f;
 
     private float CanvasScale()
     {

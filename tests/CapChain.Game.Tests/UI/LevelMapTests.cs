@@ -206,4 +206,23 @@ public sealed class LevelMapTests
         Assert.Equal(new[] { SceneList.Game }, map.Asked);
         Assert.Equal(6, GameController.GameModel.currentlevelIndex);
     }
+
+    [Fact]
+    public void Only_the_nodes_near_the_view_are_shown_and_scrolling_brings_the_others_back()
+    {
+        var map = Open(savedIndex: 0, levels: 40);
+        Close(map);
+        var nodes = map.View.nodes;
+
+        Assert.True(nodes[0].GameObject.ActiveSelf);
+        Assert.False(nodes[39].GameObject.ActiveSelf);
+        Assert.False(nodes[39].stepsBelow!.ActiveSelf);
+
+        map.World.Input.Scroll(1000f);
+        map.Frame();
+        Assert.True(nodes[39].GameObject.ActiveSelf);
+        Assert.True(nodes[39].stepsBelow!.ActiveSelf);
+        Assert.False(nodes[0].GameObject.ActiveSelf);
+        Assert.True(new ScreenRect(0, 0, 540, 960).Contains(map.CentreOf(nodes[39])));
+    }
 }
