@@ -22,6 +22,9 @@ internal interface IAudioDevice
     void StopSound(int sound);
     bool IsSoundPlaying(int sound);
     void SetSoundVolume(int sound, float volume);
+    /// <summary>Holds a playing sound where it is; <see cref="ResumeSound"/> plays on from there.</summary>
+    void PauseSound(int sound);
+    void ResumeSound(int sound);
 
     /// <summary>Opens a looping stream; -1 when the file cannot be read.</summary>
     int LoadMusic(string path);
@@ -32,4 +35,6 @@ internal interface IAudioDevice
     /// <summary>Refills the stream's buffers; called once per frame while it plays.</summary>
     void UpdateMusic(int music);
     void SetMusicVolume(int music, float volume);
+    void PauseMusic(int music);
+    void ResumeMusic(int music);
 }

@@ -84,4 +84,8 @@ internal sealed class RaylibAudioDevice : IAudioDevice
     public void StopMusic(int music) => Raylib.StopMusicStream(musics[music]);
     public void UpdateMusic(int music) => Raylib.UpdateMusicStream(musics[music]);
     public void SetMusicVolume(int music, float volume) => Raylib.SetMusicVolume(musics[music], volume);
+    public void PauseMusic(int music) => Raylib.PauseMusicStream(musics[music]);
+    public void ResumeMusic(int music) => Raylib.ResumeMusicStream(musics[music]);
+    public void PauseSound(int sound) => Raylib.PauseSound(sounds[sound]);
+    public void ResumeSound(int sound) => Raylib.ResumeSound(sounds[sound]);
 }

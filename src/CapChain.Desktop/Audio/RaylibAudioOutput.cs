@@ -32,8 +32,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<int, SourceState> sources = new();
     private readonly List<Voice> voices = new();
     private readonly List<SourceState> streaming = new();
+    private readonly List<Voice> heldVoices = new();
     private long playCounter;
     private bool disposed;
+    private bool held;
 
     /// <summary>Opens the sound device. <paramref name="contentDirectory"/> is the folder the clip paths start from.</summary>
     public RaylibAudioOutput(string contentDirectory, ILog log)
@@ -171,6 +173,39 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
                 device.SetSoundVolume(voice.Handle, source.Volume);
             }
         }
+    }
+
+    /// <summary>
+    /// Holds the music and every sound where they are while the game is paused (the window lost its focus or
+    /// was minimised), and plays them on from there when it goes on.
+    /// </summary>
+    public void Hold(bool hold)
+    {
+        if (!IsAvailable || hold == held)
+        {
+            return;
+        }
+        held = hold;
+        foreach (var source in streaming)
+        {
+            if (hold) device.PauseMusic(source.Stream);
+            else device.ResumeMusic(source.Stream);
+        }
+        if (hold)
+        {
+            foreach (var voice in voices)
+            {
+                if (!device.IsSoundPlaying(voice.Handle)) continue;
+                device.PauseSound(voice.Handle);
+                heldVoices.Add(voice);
+            }
+            return;
+        }
+        foreach (var voice in heldVoices)
+        {
+            device.ResumeSound(voice.Handle);
+        }
+        heldVoices.Clear();
     }
 
     /// <summary>Keeps the streamed music flowing; the host calls it once per frame.</summary>

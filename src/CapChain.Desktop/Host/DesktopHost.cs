@@ -24,6 +24,9 @@ internal static class DesktopHost
     private const float AspectWidth = 9f;
     private const float AspectHeight = 16f;
 
+    /// <summary>The longest wait of a paused game for the event that ends its pause, where no event wait ends it sooner.</summary>
+    private const double PausedWait = 0.25;
+
     /// <summary>Frames per second when the scene asks for none.</summary>
     private const int DefaultFrameRate = 60;
 
@@ -71,7 +74,9 @@ internal static class DesktopHost
         var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
         var hooking = Task.Run(() => GlfwCallbacks.Find(log));
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Always run: the library would otherwise wait for events inside WindowShouldClose while the window is
+        // minimised, where a terminate signal cannot reach it; the loop pauses and waits itself instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // A recording's sizes are held to --window's bounds when it is read.
         var windowSize = replay?.Frames.FirstOrDefault().ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
@@ -120,7 +125,14 @@ internal static class DesktopHost
         {
             signal.Cancel = true;
             Volatile.Write(ref stopRequested, true);
+            // At once in every state: a wait for events, minimised or resting, ends here.
+            GlfwCallbacks.Wake();
+            WindowProcedureHook.Wake();
         });
+        // A player's game pauses while its window has no focus or is minimised; runs that end by themselves
+        // (a frame count, a replay) go on, so a designer's screenshot is not held up by a terminal in front.
+        var pauses = replayer is null && options.Frames is null;
+        var paused = false;
 
         var replayedAlike = true;
         var screenshotWritten = true;
@@ -140,6 +152,24 @@ internal static class DesktopHost
         {
             while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopRequested))
             {
+                if (pauses && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized()))
+                {
+                    if (!paused) audio.Hold(true);
+                    paused = true;
+                    input.ForgetHeldKeys();
+                    // A window uncovered while paused still shows its picture.
+                    if (GlfwCallbacks.TakeRefresh()) renderer.Render(scenes.World, view, showMessage);
+                    // The clock stops: nothing ticks, nothing is drawn; focus, a restore or a signal ends the wait.
+                    EventWait.Wait(PausedWait, untilInput: true);
+                    continue;
+                }
+                if (paused)
+                {
+                    paused = false;
+                    audio.Hold(false);
+                    // Goes on where it was: the paused time is no step of the game.
+                    lastTick = clock.Elapsed.TotalSeconds - 1.0 / 120.0;
+                }
                 stats.BeginFrame();
                 var tickStart = clock.Elapsed.TotalSeconds;
                 var world = scenes.World;

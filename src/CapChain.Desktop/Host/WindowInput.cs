@@ -60,6 +60,9 @@ public sealed class WindowInput
     /// <summary>True when the window's callbacks deliver every event; false when per-frame state is read.</summary>
     public bool Hooked { get; set; }
 
+    /// <summary>The window lost its focus: a held Alt's release goes to another window.</summary>
+    public void ForgetHeldKeys() => altsHeld = 0;
+
     /// <summary>An event as the window system delivered it.</summary>
     public void Deliver(in WindowEvent e) => delivered.Enqueue(e);
 

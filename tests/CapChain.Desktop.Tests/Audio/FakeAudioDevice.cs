@@ -96,4 +96,18 @@ internal sealed class FakeAudioDevice : IAudioDevice
     public void StopMusic(int music) => Calls.Add($"StopMusic {music}");
     public void UpdateMusic(int music) => MusicUpdates++;
     public void SetMusicVolume(int music, float volume) => MusicVolumes[music] = volume;
+    public void PauseMusic(int music) => Calls.Add($"PauseMusic {music}");
+    public void ResumeMusic(int music) => Calls.Add($"ResumeMusic {music}");
+
+    public void PauseSound(int sound)
+    {
+        Calls.Add($"PauseSound {sound}");
+        playing[sound] = false;
+    }
+
+    public void ResumeSound(int sound)
+    {
+        Calls.Add($"ResumeSound {sound}");
+        playing[sound] = true;
+    }
 }

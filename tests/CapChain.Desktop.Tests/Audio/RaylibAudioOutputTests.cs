@@ -109,6 +109,29 @@ public class RaylibAudioOutputTests
     }
 
     [Fact]
+    public void Held_while_paused_the_music_and_the_sounds_still_playing_go_on_from_where_they_were()
+    {
+        var device = DeviceWithFiles(Pick, Music);
+        using var audio = new RaylibAudioOutput(device, Content, log);
+        audio.PlayClip(2, Music, loop: true, 1f);
+        audio.PlayOnce(1, Pick, 1f);
+        audio.PlayOnce(1, Pick, 1f);
+        device.FinishAll();
+        audio.PlayOnce(1, Pick, 1f);
+        var playing = device.PlayingSounds.ToArray();
+        device.Calls.Clear();
+
+        audio.Hold(true);
+        audio.Hold(true);
+        Assert.Empty(device.PlayingSounds);
+        audio.Hold(false);
+
+        Assert.Equal(playing, device.PlayingSounds);
+        Assert.Equal(["PauseMusic 0", .. playing.Select(v => $"PauseSound {v}"), "ResumeMusic 0", .. playing.Select(v => $"ResumeSound {v}")],
+            device.Calls);
+    }
+
+    [Fact]
     public void A_voice_that_has_finished_is_used_again()
     {
         var device = DeviceWithFiles(Pick);
