@@ -30,11 +30,15 @@ public static class LevelCheck
             {
                 var inFolder = Directory.GetFiles(path, "*.json")
                     .Where(p => !p.EndsWith(LevelFile.SchemaFileSuffix, StringComparison.OrdinalIgnoreCase))
-                    .OrderBy(p => Path.GetFileName(p), StringComparer.Ordinal)
+                    .Order(LevelFile.PlayOrder)
                     .ToList();
                 if (inFolder.Count == 0)
                     findings.Add(new CheckFinding(true, new LevelError(path, "", null, "no level file (*.json) in this folder")));
-                foreach (var file in inFolder) files += CheckFile(loader, file, findings);
+                foreach (var file in inFolder)
+                {
+                    files += CheckFile(loader, file, findings);
+                    if (Numbering(file, inFolder) is { } numbering) findings.Add(new CheckFinding(false, numbering));
+                }
             }
             else if (File.Exists(path))
             {
@@ -46,6 +50,19 @@ public static class LevelCheck
             }
         }
         return (files, findings);
+    }
+
+    /// <summary>
+    /// The game plays a folder by the numbers its file names start with: a file without one, or a number two
+    /// files share, moves the levels after it along without anyone having renumbered them.
+    /// </summary>
+    private static LevelError? Numbering(string file, List<string> folder)
+    {
+        if (LevelFile.Number(file) is not { } number)
+            return new LevelError(file, "", null, "the file name starts with no level number, so it plays after every numbered file; start it with its number, as in 07-name.json");
+        var first = folder.First(f => LevelFile.Number(f) == number);
+        return first == file ? null : new LevelError(file, "", null,
+            $"starts with the number {number}, as {Path.GetFileName(first)} does: both play, one after the other, and every level after them moves one on; give each file its own number");
     }
 
     private static int CheckFile(LevelLoader loader, string path, List<CheckFinding> findings)

@@ -5,7 +5,9 @@ namespace CapChain.Desktop.Designer;
 
 /// <summary>
 /// What a level designer should look at in a level the loader accepts: a level that is very likely lost
-/// whatever the player does, cans the layout cannot give, and weights that make a chain of two rare.
+/// whatever the player does, cans the layout cannot give or asked only once crates may be gone, an
+/// any-colour target that decides nothing, weights that make a chain of two rare, a layout letter the
+/// README says not to use, and stars no win can reach.
 /// Warnings, not errors: each of these can be meant, and the game plays the level all the same.
 /// </summary>
 public static class LevelWarnings
@@ -33,7 +35,11 @@ public static class LevelWarnings
         var warnings = new List<LevelError>();
         CheckMoves(level, warnings);
         CheckCans(level, warnings);
+        CheckLateCans(level, warnings);
+        CheckAllCaps(level, warnings);
         CheckPairs(level, warnings);
+        CheckBombs(level, warnings);
+        CheckStars(level, warnings);
         return warnings;
     }
 
@@ -90,6 +96,69 @@ public static class LevelWarnings
                     $"asks for {cans} coronaCan in all but the layout holds {boxes} wooden boxes; the rest must come from boxes drawn by weight"));
                 return;
             }
+        }
+    }
+
+    /// <summary>
+    /// Crates break from the first move on, and a can that leaves a crate while its wave asks for none is lost:
+    /// cans asked first in a later wave may be gone by then (measured: the greedy bot lost such a level most
+    /// times one can short). Crates of three or four layers last through a wave or so, so they are counted on.
+    /// </summary>
+    private static void CheckLateCans(LevelModel level, List<LevelError> warnings)
+    {
+        var first = level.targets.FindIndex(w => w.levelTargetModels.Any(t => t.targetType == GameplayElementType.coronaCan));
+        if (first <= 0) return;
+        var asked = level.targets[first].levelTargetModels.Where(t => t.targetType == GameplayElementType.coronaCan).Sum(t => t.targetAmount);
+        var (columns, rows) = level.arrayEnum.GetSize();
+        var lasting = 0;
+        for (var x = 0; x < columns; x++)
+            for (var y = 0; y < rows; y++)
+                if (level.shape.GetValue(x, y) && level.arrayEnum.GetValue(x, y) is GameplayElementType.WoodenBox_X3 or GameplayElementType.WoodenBox_X4)
+                    lasting++;
+        if (asked <= lasting) return;
+        warnings.Add(new LevelError(level.name, LevelFile.WavesField, $"wave {first + 1}", string.Create(CultureInfo.InvariantCulture,
+            $"asks for {asked} coronaCan but no wave before it does, and only {lasting} crates have the three or four layers to last until then: cans of crates broken before wave {first + 1} are lost; ask for cans from wave 1 on, or use stronger crates")));
+    }
+
+    /// <summary>An allCaps target counts only the wave's own cap targets, so at or below their sum it is met whenever they are.</summary>
+    private static void CheckAllCaps(LevelModel level, List<LevelError> warnings)
+    {
+        for (var wave = 0; wave < level.targets.Count; wave++)
+        {
+            var targets = level.targets[wave].levelTargetModels;
+            var all = targets.FindIndex(t => t.targetType == GameplayElementType.allCaps);
+            if (all < 0) continue;
+            var named = targets.Where(t => t.targetType.IsCap()).Sum(t => t.targetAmount);
+            if (targets[all].targetAmount > named) continue;
+            warnings.Add(new LevelError(level.name, LevelFile.WavesField, $"wave {wave + 1}, target {all + 1}",
+                $"allCaps {targets[all].targetAmount} is at most the wave's cap targets together ({named}), so it never decides anything; raise it above {named} or take it out"));
+        }
+    }
+
+    /// <summary>The README's legend: a bomb goes off by itself right after it appears.</summary>
+    private static void CheckBombs(LevelModel level, List<LevelError> warnings)
+    {
+        var (columns, rows) = level.arrayEnum.GetSize();
+        for (var y = 0; y < rows; y++)
+            for (var x = 0; x < columns; x++)
+                if (level.shape.GetValue(x, y) && level.arrayEnum.GetValue(x, y) == GameplayElementType.bomb)
+                    warnings.Add(new LevelError(level.name, LevelFile.LayoutField, $"row {y + 1}, column {x + 1}",
+                        $"'{LevelFile.LayoutCharacter(GameplayElementType.bomb)}' places a bomb, which goes off by itself right after the level starts; don't use it in levels") { Row = y + 1, Column = x + 1 });
+    }
+
+    /// <summary>Every win spends a move, so a star that asks for all the moves left is never earned.</summary>
+    private static void CheckStars(LevelModel level, List<LevelError> warnings)
+    {
+        // The game's own thresholds (a file without stars) cannot give two stars on a one-move level either;
+        // that is not the file's to mend.
+        if (level.starsAmounts.SequenceEqual(LevelModel.DefaultStars(level.moves))) return;
+        for (var i = 1; i < level.starsAmounts.Count; i++)
+        {
+            if (level.starsAmounts[i] < level.moves) continue;
+            var what = i == 1 ? "two-star" : "three-star";
+            warnings.Add(new LevelError(level.name, LevelFile.StarsField, null,
+                $"the {what} entry {level.starsAmounts[i]} asks for the moves left of a win with the level's {level.moves} moves; a win spends one at least, so it is never reached"));
+            return;
         }
     }
 

@@ -34,13 +34,13 @@ internal static class LevelBoardCheck
             x >= 0 && y >= 0 && x < width && y < height && marked[x, y] &&
             (kinds[x, y].IsCap() || (kinds[x, y] is GameplayElementType.allCaps && capsDrawn));
 
-        (int x, int y)? first = null;
+        var caps = 0;
         for (var y = 0; y < height; y++)
         {
             for (var x = 0; x < width; x++)
             {
                 if (!HoldsCap(x, y)) continue;
-                first ??= (x, y);
+                caps++;
                 for (var dy = -1; dy <= 1; dy++)
                 {
                     for (var dx = -1; dx <= 1; dx++)
@@ -52,9 +52,10 @@ internal static class LevelBoardCheck
         }
 
         const string why = "so no chain can ever be made; a chain needs two caps on touching cells (diagonals count)";
-        return first is { } cell
-            ? LevelError.InGrid(file, LevelFile.LayoutField, cell.y + 1, cell.x + 1,
-                $"no cap at level start stands next to another one, {why}")
+        // No cell is to blame more than another: the message counts the caps that stand apart instead of naming one.
+        return caps > 0
+            ? LevelError.At(file, LevelFile.LayoutField,
+                $"no cap at level start stands next to another one (all {caps} stand apart), {why}")
             : LevelError.At(file, LevelFile.LayoutField, $"holds no cap at level start, {why}");
     }
 }

@@ -196,10 +196,13 @@ public sealed class LevelLoader
             if (fields.TryGetValue(LevelFile.NoteField, out var note) && note.ValueKind != JsonValueKind.String)
                 Fault(LevelFile.NoteField, $"must be a string, found {Describe(note)}");
 
+            // Null when the moves could not be read: their fault is told once, not again through the stars.
+            int? readMoves = null;
             if (fields.TryGetValue(LevelFile.MovesField, out var moves) && ReadInt(moves, LevelFile.MovesField, null, "") is { } m)
             {
                 if (m < 1) Fault(LevelFile.MovesField, $"must be at least 1, found {m}");
                 level.moves = m;
+                readMoves = m;
             }
 
             if (fields.TryGetValue(LevelFile.IsHardField, out var isHard))
@@ -209,7 +212,7 @@ public sealed class LevelLoader
             }
 
             level.starsAmounts = fields.TryGetValue(LevelFile.StarsField, out var stars)
-                ? ReadStars(stars, level.moves) ?? level.starsAmounts
+                ? ReadStars(stars, readMoves) ?? level.starsAmounts
                 : LevelModel.DefaultStars(level.moves);
 
             var waves = fields.TryGetValue(LevelFile.WavesField, out var w) ? ReadWaves(w) : null;
@@ -621,7 +624,7 @@ public sealed class LevelLoader
                 : $"'{c}'";
 
         /// <summary>Three whole numbers, the moves left for one, two and three stars: rising, 0 to the level's moves.</summary>
-        private List<int>? ReadStars(JsonElement stars, int moves)
+        private List<int>? ReadStars(JsonElement stars, int? moves)
         {
             const string field = LevelFile.StarsField;
             if (stars.ValueKind != JsonValueKind.Array || stars.GetArrayLength() != LevelModel.MaxStars)
@@ -637,7 +640,7 @@ public sealed class LevelLoader
                 if (ReadInt(item, field, null, what) is not { } n) return null;
                 if (n < 0 || n > moves)
                 {
-                    Fault(field, $"{what} must be from 0 to the level's {moves} moves, found {n}");
+                    Fault(field, moves is { } all ? $"{what} must be from 0 to the level's {all} moves, found {n}" : $"{what} must be 0 or more, found {n}");
                     return null;
                 }
                 if (read.Count > 0 && n < read[^1])
@@ -656,7 +659,7 @@ public sealed class LevelLoader
             JsonValueKind.Number => $"the number {value.GetRawText()}",
             JsonValueKind.True or JsonValueKind.False => $"{value.GetRawText()}",
             JsonValueKind.Null => "null",
-            JsonValueKind.Array => "a list",
+            JsonValueKind.Array => $"a list of {value.GetArrayLength()}",
             JsonValueKind.Object => "an object",
             _ => "nothing",
         };

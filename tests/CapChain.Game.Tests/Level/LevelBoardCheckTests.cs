@@ -23,9 +23,9 @@ public sealed class LevelBoardCheckTests
         { Document(shape: Full(300, 300, '#'), layout: Full(300, 300, '*')), "shape: is 300 columns by 300 rows" },
 
         // Cells that can hold caps, none next to another: no chain ever.
-        { Document(shape: Rows("#"), layout: Rows("*")), "layout row 1, column 1: no cap at level start stands next to another one" },
-        { Document(shape: Rows("#.#", "...", "#.#"), layout: Rows("F.*", "...", "*.*")), "layout row 1, column 1: no cap at level start stands next to another one" },
-        { Document(shape: Rows("##", "##"), layout: Rows("F1", "21"), waves: CanWave, weights: BoxesAndCaps), "layout row 1, column 1: no cap at level start stands next to another one" },
+        { Document(shape: Rows("#"), layout: Rows("*")), "layout: no cap at level start stands next to another one (all 1 stand apart)" },
+        { Document(shape: Rows("#.#", "...", "#.#"), layout: Rows("F.*", "...", "*.*")), "layout: no cap at level start stands next to another one (all 4 stand apart)" },
+        { Document(shape: Rows("##", "##"), layout: Rows("F1", "21"), waves: CanWave, weights: BoxesAndCaps), "layout: no cap at level start stands next to another one (all 1 stand apart)" },
         { Document(shape: Rows("##"), layout: Rows("12"), waves: CanWave, weights: BoxesAndCaps), "layout: holds no cap at level start" },
         // Diagonals count, and a placed cap needs no weight of its own kind.
         { Document(shape: Rows("#.", ".#"), layout: Rows("F.", ".*")), null },

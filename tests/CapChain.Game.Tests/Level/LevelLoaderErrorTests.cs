@@ -14,14 +14,14 @@ public class LevelLoaderErrorTests
         // The file as a whole.
         { "{\n  \"moves\": 10\n  \"isHard\": true\n}", "not readable JSON at line 3, position 3:" },
         { "", "not readable JSON at line 1, position 1:" },
-        { "[1, 2]", "the file must hold one JSON object, found a list" },
+        { "[1, 2]", "the file must hold one JSON object, found a list of 2" },
         { Document(extra: "\"Moves\": 3"), "Moves: unknown field; did you mean 'moves'?" },
         { Document(extra: "\"difficulty\": 3"), "difficulty: unknown field; a level file holds $schema, note, moves" },
         { Document(extra: "\"moves\": 11"), "moves: field given twice" },
         { Document(extra: "\"note\": 5"), "note: must be a string, found the number 5" },
 
         // stars: three rising whole numbers within the moves.
-        { Document(extra: "\"stars\": [0, 3]"), "stars: must be a list of 3 whole numbers (the moves left for one, two and three stars), found a list" },
+        { Document(extra: "\"stars\": [0, 3]"), "stars: must be a list of 3 whole numbers (the moves left for one, two and three stars), found a list of 2" },
         { Document(extra: "\"stars\": \"many\""), "stars: must be a list of 3 whole numbers" },
         { Document(extra: "\"stars\": [0, 1.5, 3]"), "stars: the two-star entry must be a whole number, found 1.5" },
         { Document(extra: "\"stars\": [-1, 2, 3]"), "stars: the one-star entry must be from 0 to the level's 10 moves, found -1" },
@@ -77,7 +77,7 @@ public class LevelLoaderErrorTests
 
         // weights.
         { Document(weights: null), "weights: missing field" },
-        { Document(weights: "[[\"fantaCap\", 1]]"), "weights: must be an object of kind names and weights, found a list" },
+        { Document(weights: "[[\"fantaCap\", 1]]"), "weights: must be an object of kind names and weights, found a list of 1" },
         { Document(weights: "{}"), "weights: needs at least one kind of weight above 0" },
         { Document(weights: "{\"fantaCap\": 0, \"colaCap\": 0}"), "weights: needs at least one kind of weight above 0" },
         { Document(weights: "{\"fantaCap\": 1, \"grapeCap\": 1}"), "weights, grapeCap: kind 'grapeCap' is not a kind" },
@@ -139,6 +139,16 @@ public class LevelLoaderErrorTests
         var error = Assert.Single(Loader().Parse(File, Document(layout: "[\"*F*\", \"**x\"]")).Errors);
 
         Assert.Equal(("layout", 2, 3), (error.Field, error.Row, error.Column));
+    }
+
+    [Fact]
+    public void Moves_that_cannot_be_read_are_told_once_and_not_again_through_the_stars()
+    {
+        var document = Document(moves: "\"16\"", extra: "\"stars\": [0, 3, 6]");
+
+        var messages = Loader().Parse(File, document).Errors.Select(e => e.ToString()).ToList();
+
+        Assert.Equal(["case.json: moves: must be a whole number, found the string \"16\""], messages);
     }
 
     [Fact]

@@ -15,9 +15,9 @@ public sealed class LevelsCheckTests : IDisposable
     /// <summary>A level file with four equally weighted kinds on a full 6 x 6 board, unless told otherwise.</summary>
     private static string Level(int moves = 20, string waves = """[[{ "target": "fantaCap", "amount": 10 }]]""",
         string weights = """{ "pepsiCap": 1, "fantaCap": 1, "spriteCap": 1, "colaCap": 1 }""",
-        string layout = "******") => $$"""
+        string layout = "******", string stars = "") => $$"""
         {
-          "moves": {{moves}},
+          "moves": {{moves}},{{(stars.Length > 0 ? $"\n  \"stars\": {stars}," : "")}}
           "waves": {{waves}},
           "weights": {{weights}},
           "shape": ["######", "######", "######", "######", "######", "######"],
@@ -122,6 +122,16 @@ public sealed class LevelsCheckTests : IDisposable
             Level(weights: """{ "pepsiCap": 4, "fantaCap": 0.5, "spriteCap": 4, "colaCap": 4 }"""),
             "warning: {0}: weights, fantaCap: a chain of two is rare: a fantaCap cap has one of its kind among its eight neighbours 28% of the time"
         },
+        {
+            Level(waves: """[[{ "target": "fantaCap", "amount": 5 }], [{ "target": "coronaCan", "amount": 2 }, { "target": "colaCap", "amount": 5 }]]""", layout: "*1*1**"),
+            "warning: {0}: waves, wave 2: asks for 2 coronaCan but no wave before it does, and only 0 crates have the three or four layers to last until then"
+        },
+        {
+            Level(waves: """[[{ "target": "allCaps", "amount": 10 }, { "target": "fantaCap", "amount": 5 }, { "target": "colaCap", "amount": 5 }]]"""),
+            "warning: {0}: waves, wave 1, target 1: allCaps 10 is at most the wave's cap targets together (10), so it never decides anything"
+        },
+        { Level(layout: "**B***"), "warning: {0}: layout row 1, column 3: 'B' places a bomb, which goes off by itself" },
+        { Level(moves: 8, stars: "[8, 8, 8]"), "warning: {0}: stars: the two-star entry 8 asks for the moves left of a win with the level's 8 moves" },
     };
 
     [Theory]
@@ -137,12 +147,39 @@ public sealed class LevelsCheckTests : IDisposable
         Assert.Equal("1 level files checked: 0 errors, 1 warnings.", Lines[^1]);
     }
 
-    [Fact]
-    public void A_level_within_its_moves_draws_no_warning()
+    public static TheoryData<string> Fine => new()
     {
-        var path = Write("01-fine.json", Level(moves: 2));
+        Level(moves: 2),
+        // Crates of three and four layers outlast the first wave: a can target in the second is meant.
+        Level(waves: """[[{ "target": "fantaCap", "amount": 5 }], [{ "target": "coronaCan", "amount": 2 }, { "target": "colaCap", "amount": 5 }]]""", layout: "*3*4**"),
+        Level(waves: """[[{ "target": "allCaps", "amount": 11 }, { "target": "fantaCap", "amount": 5 }, { "target": "colaCap", "amount": 5 }]]"""),
+        Level(moves: 8, stars: "[0, 3, 7]"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Fine))]
+    public void A_sound_level_draws_no_warning(string level)
+    {
+        var path = Write("01-fine.json", level);
 
         Assert.Equal(0, Check(path));
         Assert.Equal(["1 level files checked: 0 errors, 0 warnings."], Lines);
+    }
+
+    [Fact]
+    public void A_folder_plays_by_file_number_and_a_shared_number_or_a_name_without_one_is_warned_about()
+    {
+        Write("10-ten.json", Level());
+        Write("9-nine.json", Level());
+        Write("09-also-nine.json", Level());
+        Write("extra.json", Level());
+
+        Assert.Equal(0, Check(folder));
+
+        Assert.Equal([
+            $"warning: {Path.Combine(folder, "9-nine.json")}: starts with the number 9, as 09-also-nine.json does: both play, one after the other, and every level after them moves one on; give each file its own number",
+            $"warning: {Path.Combine(folder, "extra.json")}: the file name starts with no level number, so it plays after every numbered file; start it with its number, as in 07-name.json",
+            "4 level files checked: 0 errors, 2 warnings.",
+        ], Lines);
     }
 }
