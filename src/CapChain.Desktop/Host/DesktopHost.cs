@@ -181,8 +181,8 @@ internal static class DesktopHost
                 if (replayer is null)
                 {
                     if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
-                    // The wheel is read per frame: its turns within one frame add up, and none is lost.
-                    if (Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
+                    // Where the hook does not bring the wheel, it is read once a frame: its turns within the frame add up.
+                    if (!input.ScrollHooked && Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
                     // A gamepad is state the library reads once a frame; its changes become pad keys.
                     gamepad.Update(PadState.Read(), Raylib.GetFrameTime(), world.Input);
                 }

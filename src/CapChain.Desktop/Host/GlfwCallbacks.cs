@@ -22,6 +22,7 @@ internal static unsafe class GlfwCallbacks
     private const string PostEmptyEvent = "glfwPostEmptyEvent";
     private const string SetRefresh = "glfwSetWindowRefreshCallback";
     private const string WaitEventsTimeout = "glfwWaitEventsTimeout";
+    private const string SetScroll = "glfwSetScrollCallback";
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
@@ -33,6 +34,7 @@ internal static unsafe class GlfwCallbacks
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> libraryKey;
     private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryCursorPos;
     private static delegate* unmanaged[Cdecl]<IntPtr, void> libraryRefresh;
+    private static delegate* unmanaged[Cdecl]<IntPtr, double, double, void> libraryScroll;
     private static delegate* unmanaged[Cdecl]<void> postEmptyEvent;
     private static delegate* unmanaged[Cdecl]<double, void> waitEventsTimeout;
     private static bool buttonHeld;
@@ -43,7 +45,7 @@ internal static unsafe class GlfwCallbacks
     /// needs no window, so it is done while the window opens.
     /// </summary>
     public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos, IntPtr CurrentContext, IntPtr PostEmptyEvent,
-        IntPtr Refresh = 0, IntPtr WaitEventsTimeout = 0);
+        IntPtr Refresh = 0, IntPtr WaitEventsTimeout = 0, IntPtr Scroll = 0);
 
     /// <summary>Whether <see cref="WaitForEvents"/> and <see cref="Wake"/> can be used: the input is hooked and the file has both calls.</summary>
     public static bool CanWait => waitEventsTimeout != null && postEmptyEvent != null;
@@ -97,7 +99,7 @@ internal static unsafe class GlfwCallbacks
             if (path is null) return null;
 
             string[] names = [Anchor, SetMouseButton, SetKey, SetCursorPos, GetCurrentContext, PostEmptyEvent];
-            string[] optional = [SetRefresh, WaitEventsTimeout];
+            string[] optional = [SetRefresh, WaitEventsTimeout, SetScroll];
             var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Functions(path, [.. names, .. optional]) : ElfSymbols.Functions(path, [.. names, .. optional]);
             if (names.Any(name => !symbols.ContainsKey(name)) || info.Base + (nint)symbols[Anchor] != anchor)
             {
@@ -106,7 +108,7 @@ internal static unsafe class GlfwCallbacks
             }
             IntPtr At(string name) => symbols.TryGetValue(name, out var offset) ? info.Base + (nint)offset : IntPtr.Zero;
             return new Setters(At(SetMouseButton), At(SetKey), At(SetCursorPos), At(GetCurrentContext), At(PostEmptyEvent),
-                At(SetRefresh), At(WaitEventsTimeout));
+                At(SetRefresh), At(WaitEventsTimeout), At(SetScroll));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or UnauthorizedAccessException or BadImageFormatException)
@@ -138,6 +140,14 @@ internal static unsafe class GlfwCallbacks
         {
             var setRefresh = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.Refresh;
             libraryRefresh = (delegate* unmanaged[Cdecl]<IntPtr, void>)setRefresh(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, void>)&OnRefresh);
+        }
+        // The library's own wheel reading is per frame and would lose turns taken in while waiting for events.
+        if (setters.Scroll != IntPtr.Zero)
+        {
+            var setScroll = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)setters.Scroll;
+            libraryScroll = (delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)
+                setScroll(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, double, double, void>)&OnScroll);
+            into.ScrollHooked = true;
         }
         postEmptyEvent = (delegate* unmanaged[Cdecl]<void>)setters.PostEmptyEvent;
         waitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)setters.WaitEventsTimeout;
@@ -180,6 +190,13 @@ internal static unsafe class GlfwCallbacks
     {
         if (libraryCursorPos != null) libraryCursorPos(window, x, y);
         if (buttonHeld && target is { } input) input.Deliver(new WindowEvent(WindowEventKind.Move, Raylib.GetMousePosition()));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(IntPtr window, double x, double y)
+    {
+        if (libraryScroll != null) libraryScroll(window, x, y);
+        if (y != 0 && target is { } input) input.Deliver(new WindowEvent(WindowEventKind.Scroll, new Vector2(0f, (float)y)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -12,6 +12,8 @@ public enum WindowEventKind : byte
     KeyDown,
     KeyUp,
     KeyRepeat,
+    /// <summary>The wheel turned; the position's y holds the notches, away from the player positive.</summary>
+    Scroll,
 }
 
 /// <summary>A left-button press, release or drag step at a window position, or a key (by its raylib key code).</summary>
@@ -63,6 +65,9 @@ public sealed class WindowInput
     /// <summary>The window lost its focus: a held Alt's release goes to another window.</summary>
     public void ForgetHeldKeys() => altsHeld = 0;
 
+    /// <summary>True when the window's callbacks deliver the wheel too; false when the host reads it once a frame.</summary>
+    public bool ScrollHooked { get; set; }
+
     /// <summary>An event as the window system delivered it.</summary>
     public void Deliver(in WindowEvent e) => delivered.Enqueue(e);
 
@@ -110,6 +115,9 @@ public sealed class WindowInput
                     break;
                 case WindowEventKind.KeyRepeat:
                     Enqueue(input, InputEventKind.KeyRepeat, e.Key);
+                    break;
+                case WindowEventKind.Scroll:
+                    input.Scroll(e.Position.Y);
                     break;
             }
         }

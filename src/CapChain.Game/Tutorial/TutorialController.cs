@@ -89,14 +89,18 @@ public sealed class TutorialController : Behaviour
         else if (isCanPlayHandAnimation) StartHandPass();
     }
 
+    /// <summary>The saved indices of the guided first level and of the level with the crate hint.</summary>
+    public const int FirstLevelIndex = 0;
+    public const int WoodenBoxLevelIndex = 4;
+
     private void OnLevelStartedEventListener()
     {
         switch (GameController.PlayedLevelIndex)
         {
-            case 0:
+            case FirstLevelIndex:
                 OpenTutorialBox_01();
                 break;
-            case 4:
+            case WoodenBoxLevelIndex:
                 OpenTutorialBox_WoodenBox();
                 break;
         }

@@ -140,7 +140,8 @@ public sealed class LevelView : Behaviour
 
     private void ShowGoals()
     {
-        if (goalCard is null) return;
+        // The guided first level says what to do in its own box, over a dimmed board the card would sit under.
+        if (goalCard is null || GameController.PlayedLevelIndex == Tutorial.TutorialController.FirstLevelIndex) return;
         var level = levelController.CurrentLevel;
         goalCard.ShowStart(LevelLabel(GameController.PlayedLevelIndex), level.targets[levelController.levelPorgress.currentWave],
             levelController.levelPorgress.moves, levelController.targetSprites);

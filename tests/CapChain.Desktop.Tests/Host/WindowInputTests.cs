@@ -121,6 +121,36 @@ public sealed class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void Wheel_turns_reach_the_game_in_order_and_add_up_within_a_tick()
+    {
+        var input = new InputState();
+        window.Deliver(new WindowEvent(WindowEventKind.Scroll, new Vector2(0, 1)));
+        window.Deliver(new WindowEvent(WindowEventKind.ButtonDown, new Vector2(40, 50)));
+        window.Deliver(new WindowEvent(WindowEventKind.Scroll, new Vector2(0, 2)));
+
+        window.Pump(input, mouse: new Vector2(40, 50), Origin);
+
+        Assert.Equal(new[] { InputEvent.Scroll(1), InputEvent.Down(new Vector2(10, 38)), InputEvent.Scroll(2) }, input.Pending.Take(3));
+        // The game sees one tick's turns added up, and only in that tick.
+        var game = new World();
+        var probe = game.CreateObject("Probe").AddComponent<ScrollProbe>();
+        game.Input.Scroll(1.5f);
+        game.Input.Scroll(2f);
+        game.Tick(Dt);
+        Assert.Equal(3.5f, probe.Seen);
+        game.Tick(Dt);
+        Assert.Equal(3.5f, probe.Seen);
+        Assert.Equal(0f, game.Input.ScrollThisFrame);
+    }
+
+    private sealed class ScrollProbe : Behaviour
+    {
+        public float Seen;
+
+        protected override void Update() => Seen += World.Input.ScrollThisFrame;
+    }
+
+    [Fact]
     public void F11_is_the_hosts_own_and_other_keys_stay_out_of_the_game()
     {
         var input = new InputState();

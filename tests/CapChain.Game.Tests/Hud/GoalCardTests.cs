@@ -1,4 +1,5 @@
 using CapChain.Engine.Scene;
+using CapChain.Game.Core;
 using CapChain.Game.Level;
 using CapChain.Game.Tests.Support;
 using CapChain.Game.UI;
@@ -72,5 +73,14 @@ public sealed class GoalCardTests
         Assert.Equal("Wave 2 of 2", game.Scene.LevelView.banner!.label.Text);
         var goneAt = game.StepUntil(() => !card.IsShown, 3f, "the wave card going");
         Assert.InRange(goneAt - shownAt, 1.2, 1.5);
+    }
+
+    [Fact]
+    public void The_guided_first_level_says_it_in_its_own_box_and_shows_no_card()
+    {
+        var game = TestGame.Start(new[] { ThreeWaves, ThreeWaves });
+
+        Assert.Equal(0, GameController.PlayedLevelIndex);
+        Assert.False(Card(game).IsShown);
     }
 }
