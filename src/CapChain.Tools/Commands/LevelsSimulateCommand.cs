@@ -134,7 +134,7 @@ public static class LevelsSimulateCommand
         }
 
         var report = SimulationReport.From(seed, runs, results,
-            level => (levelList[level].name, levelList[level].targets.Count), clock.Elapsed.TotalSeconds);
+            level => (levelList[level].name, levelList[level].targets.Count, levelList[level].isHard), clock.Elapsed.TotalSeconds);
         console.Write(report.Table());
         context.Output.WriteLine(report.Timing());
         var written = (json is null || Write(context, "the figures", json, () => report.WriteJson(json))) &

@@ -6,7 +6,7 @@ using Spectre.Console;
 
 namespace CapChain.Tools.Simulation;
 
-/// <summary>The figures of one level for one bot, over all its runs.</summary>
+/// <summary>The figures of one level for one bot, over all its runs. <see cref="Level"/> is the player's number: 1 is the first.</summary>
 public sealed record LevelFigures(
     string Bot,
     int Level,
@@ -21,7 +21,10 @@ public sealed record LevelFigures(
     int Waves,
     int Stuck,
     int RefusedChains,
-    IReadOnlyList<int> MovesUsedOnWins);
+    IReadOnlyList<int> MovesUsedOnWins,
+    bool IsHard,
+    double WinRateLow95,
+    double WinRateHigh95);
 
 /// <summary>A whole simulation: the figures per level and bot, and how fast it ran.</summary>
 public sealed record SimulationReport(
@@ -37,7 +40,7 @@ public sealed record SimulationReport(
     public double Speed => WallSeconds > 0 ? GameSeconds / WallSeconds : 0;
 
     public static SimulationReport From(int seed, int runsPerLevel, IReadOnlyList<RunResult> results,
-        Func<int, (string File, int Waves)> level, double wallSeconds)
+        Func<int, (string File, int Waves, bool IsHard)> level, double wallSeconds)
     {
         var figures = results
             .GroupBy(r => (r.Bot, r.Level))
@@ -45,10 +48,12 @@ public sealed record SimulationReport(
             .Select(g =>
             {
                 var runs = g.OrderBy(r => r.Run).ToList();
-                var (file, waves) = level(g.Key.Level);
+                var (file, waves, isHard) = level(g.Key.Level);
+                var wins = runs.Count(r => r.Won);
+                var (low, high) = WilsonInterval(wins, runs.Count);
                 return new LevelFigures(
                     g.Key.Bot,
-                    g.Key.Level,
+                    g.Key.Level + 1,
                     file,
                     runs.Count,
                     runs.Count(r => r.Won) / (double)runs.Count,
@@ -60,13 +65,31 @@ public sealed record SimulationReport(
                     waves,
                     runs.Count(r => r.Stuck),
                     runs.Sum(r => r.RefusedChains),
-                    runs.Where(r => r.Won).Select(r => r.Moves).Order().ToList());
+                    runs.Where(r => r.Won).Select(r => r.Moves).Order().ToList(),
+                    isHard,
+                    low,
+                    high);
             })
             .ToList();
         var gameSeconds = results.Sum(r => r.Frames) * (double)LevelRunner.FrameTime;
         var perRun = results.Count > 0 ? results.Average(r => r.Milliseconds) : 0;
         var medianPerRun = results.Count > 0 ? MedianOf(results.Select(r => r.Milliseconds)) : 0;
         return new SimulationReport(seed, runsPerLevel, figures, wallSeconds, gameSeconds, perRun, medianPerRun);
+    }
+
+    /// <summary>
+    /// The 95 % interval of a win rate from <paramref name="wins"/> of <paramref name="runs"/> (Wilson's score
+    /// interval, which stays inside 0-1 and is sound for rates near 0 or 1 and for few runs).
+    /// </summary>
+    public static (double Low, double High) WilsonInterval(int wins, int runs)
+    {
+        if (runs <= 0) return (0, 1);
+        const double z = 1.959964;
+        var p = wins / (double)runs;
+        var denominator = 1 + z * z / runs;
+        var centre = (p + z * z / (2 * runs)) / denominator;
+        var half = z * Math.Sqrt(p * (1 - p) / runs + z * z / (4.0 * runs * runs)) / denominator;
+        return (Math.Max(0, centre - half), Math.Min(1, centre + half));
     }
 
     private static double? Median(IEnumerable<int> values)
@@ -89,6 +112,7 @@ public sealed record SimulationReport(
         table.AddColumn("Level");
         table.AddColumn("Bot");
         table.AddColumn(new TableColumn("Win rate").RightAligned());
+        table.AddColumn(new TableColumn("95 %\ninterval").RightAligned());
         table.AddColumn(new TableColumn("Moves left\n(wins, median)").RightAligned());
         table.AddColumn(new TableColumn("Targets left\n(defeats, median)").RightAligned());
         table.AddColumn(new TableColumn("Bombs\nper run").RightAligned());
@@ -97,9 +121,10 @@ public sealed record SimulationReport(
         foreach (var f in Levels)
         {
             table.AddRow(
-                Markup.Escape($"{f.Level + 1} {Path.GetFileNameWithoutExtension(f.File)}"),
+                Markup.Escape($"{f.Level} {Path.GetFileNameWithoutExtension(f.File)}{(f.IsHard ? " (hard)" : "")}"),
                 f.Bot,
                 Format($"{f.WinRate * 100:0.0}%"),
+                Format($"{f.WinRateLow95 * 100:0}-{f.WinRateHigh95 * 100:0}%"),
                 f.MedianMovesLeftOnWins is { } m ? Format($"{m:0.#}") : "-",
                 f.MedianTargetsLeftOnDefeats is { } t ? Format($"{t:0.#}") : "-",
                 Format($"{f.BombsPerRun:0.00}"),

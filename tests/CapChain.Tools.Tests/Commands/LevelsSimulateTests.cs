@@ -106,7 +106,14 @@ public sealed class LevelsSimulateTests : IDisposable
         var levels = document.RootElement.GetProperty("levels").EnumerateArray()
             .Select(l => (l.GetProperty("level").GetInt32(), l.GetProperty("bot").GetString(), l.GetProperty("runs").GetInt32()))
             .ToList();
-        Assert.Equal([(0, "greedy", 2), (0, "longest", 2), (3, "greedy", 2), (3, "longest", 2)], levels);
+        // Levels by the player's number, as --levels gives them.
+        Assert.Equal([(1, "greedy", 2), (1, "longest", 2), (4, "greedy", 2), (4, "longest", 2)], levels);
+        Assert.All(document.RootElement.GetProperty("levels").EnumerateArray(), l =>
+        {
+            Assert.InRange(l.GetProperty("winRateLow95").GetDouble(), 0, l.GetProperty("winRate").GetDouble());
+            Assert.InRange(l.GetProperty("winRateHigh95").GetDouble(), l.GetProperty("winRate").GetDouble(), 1);
+            Assert.False(l.GetProperty("isHard").GetBoolean());
+        });
         Assert.Equal(2, document.RootElement.GetProperty("runsPerLevel").GetInt32());
         Assert.True(document.RootElement.GetProperty("gameSeconds").GetDouble() > 0);
         // The bots play through the pointer as a player does; the game takes every chain they make.
@@ -128,5 +135,18 @@ public sealed class LevelsSimulateTests : IDisposable
 
         Assert.Equal(DesktopCommandLine.UsageError, run.Exit);
         Assert.Contains(named, run.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0, 10, 0.0, 0.278)]
+    [InlineData(5, 10, 0.237, 0.763)]
+    [InlineData(10, 10, 0.722, 1.0)]
+    [InlineData(150, 300, 0.444, 0.556)]
+    public void A_win_rate_comes_with_its_95_percent_interval(int wins, int runs, double low, double high)
+    {
+        var (l, h) = Simulation.SimulationReport.WilsonInterval(wins, runs);
+
+        Assert.Equal(low, l, 3);
+        Assert.Equal(high, h, 3);
     }
 }
