@@ -82,9 +82,10 @@ public sealed class LevelMapNode : Behaviour
         if (shown == State.Current && !Core.PlayerProgress.Current.reducedMotion) StartRoutine(Beckon());
     }
 
-    /// <summary>A locked node shakes its head.</summary>
+    /// <summary>A locked node shakes its head, unless motion is reduced.</summary>
     public void Refuse()
     {
+        if (Core.PlayerProgress.Current.reducedMotion) return;
         var rect = GameObject.GetComponent<RectTransform>()!;
         var x = rect.AnchoredPosition.X;
         StartRoutine(Shake(rect, x));
