@@ -33,7 +33,7 @@ public static class DesktopCommandLine
         var window = new Option<WindowSize?>("--window")
         {
             HelpName = "WxH",
-            Description = $"Window size in pixels, each side at least {WindowSize.MinSide} (default: {WindowSize.Default})",
+            Description = $"Window size in pixels, each side at least {WindowSize.MinSide} (default: as the window was last closed, the first time fitted to the screen)",
             CustomParser = result =>
             {
                 var text = result.Tokens[0].Value;
@@ -87,7 +87,7 @@ public static class DesktopCommandLine
         options = new DesktopOptions
         {
             DataDirectory = result.GetValue(dataDir),
-            Window = result.GetValue(window) ?? WindowSize.Default,
+            Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Seed = result.GetValue(seed),
             Level = result.GetValue(level),

@@ -10,8 +10,11 @@ public sealed record DesktopOptions
     /// <summary>Where the save file lives; null means the usual per-user place (see <see cref="DataDirectoryPath"/>).</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>The window's client size; the board is letterboxed to 9:16 inside it.</summary>
-    public WindowSize Window { get; init; } = WindowSize.Default;
+    /// <summary>
+    /// The window's client size; the board is letterboxed to 9:16 inside it. Null: where the window was last
+    /// closed, the first time fitted to the screen (or <see cref="WindowSize.Default"/> for runs that end by themselves).
+    /// </summary>
+    public WindowSize? Window { get; init; }
 
     public bool Fullscreen { get; init; }
 

@@ -27,6 +27,10 @@ internal static class DesktopHost
     /// <summary>The longest wait of a paused game for the event that ends its pause, where no event wait ends it sooner.</summary>
     private const double PausedWait = 0.25;
 
+    // A quarter of the reference resolution: the HUD's smallest text is still 12 pixels high there.
+    private const int MinWidth = 270;
+    private const int MinHeight = 480;
+
     /// <summary>Frames per second when the scene asks for none.</summary>
     private const int DefaultFrameRate = 60;
 
@@ -76,11 +80,14 @@ internal static class DesktopHost
 
         // Always run: the library would otherwise wait for events inside WindowShouldClose while the window is
         // minimised, where a terminate signal cannot reach it; the loop pauses and waits itself instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        // A player's window opens where it was closed, or fitted to the screen: hidden until it stands there.
+        // Runs that end by themselves (a frame count, a replay) open at one size whatever the screen.
+        var placing = replay is null && options.Frames is null && options.Window is null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (placing ? ConfigFlags.HiddenWindow : 0));
         // A recording's sizes are held to --window's bounds when it is read.
         var windowSize = replay?.Frames.FirstOrDefault().ViewSize is { X: >= WindowSize.MinSide, Y: >= WindowSize.MinSide } recorded
             ? new WindowSize((int)recorded.X, (int)recorded.Y)
-            : options.Window;
+            : options.Window ?? WindowSize.Default;
         Raylib.InitWindow(windowSize.Width, windowSize.Height, GameVersion.Title);
         DisplayProbe.Release();
         SetIcon(contentDirectory);
@@ -102,9 +109,23 @@ internal static class DesktopHost
             if ((watcher?.Message ?? play.Notice) is { } message) MessageOverlay.Draw(message, width, height);
         };
         Raylib.SetExitKey(KeyboardKey.Null);
-        // A quarter of the reference resolution: the HUD's smallest text is still 12 pixels high there.
-        Raylib.SetWindowMinSize(270, 480);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        // The place is the player's, kept beside the save; a second copy of the game, which does not save, leaves it too.
+        var placeFolder = new FileDataDirectory(dataDirectory);
+        var keepsPlace = placing && play.Lock is not null;
+        if (placing)
+        {
+            Place(hooking.Result, placeFolder, log);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        // Fullscreen is a borderless window over the desktop at its resolution: the video mode stays as it is.
+        WindowPlace? windowed = null;
+        void ToggleFullscreen()
+        {
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlace();
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (options.Fullscreen) ToggleFullscreen();
 
         var (audio, results, replayer, scenes) = (play.Audio, play.Results, play.Replayer, play.Scenes);
         // The file is written only once there is a window to play in.
@@ -180,7 +201,7 @@ internal static class DesktopHost
                 var pendingBefore = world.Input.PendingCount;
                 if (replayer is null)
                 {
-                    if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) Raylib.ToggleFullscreen();
+                    if (input.Pump(world.Input, Raylib.GetMousePosition(), viewOrigin: -view.ToGame(Vector2.Zero))) ToggleFullscreen();
                     // Where the hook does not bring the wheel, it is read once a frame: its turns within the frame add up.
                     if (!input.ScrollHooked && Raylib.GetMouseWheelMove() is var wheel and not 0f) world.Input.Scroll(wheel);
                     // A gamepad is state the library reads once a frame; its changes become pad keys.
@@ -229,6 +250,10 @@ internal static class DesktopHost
         }
         finally
         {
+            if (keepsPlace && !Raylib.IsWindowMinimized())
+            {
+                (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? windowed : CurrentPlace())?.Save(placeFolder, log);
+            }
             GlfwCallbacks.Uninstall();
             WindowProcedureHook.Uninstall();
             renderer.Dispose();
@@ -238,6 +263,32 @@ internal static class DesktopHost
             Raylib.CloseWindow();
         }
         return replayedAlike && screenshotWritten ? 0 : 1;
+    }
+
+    /// <summary>Where it was last closed, when that is still on a monitor; otherwise fitted to the work area of the monitor it opened on.</summary>
+    private static void Place(GlfwCallbacks.Setters? library, IDataDirectory folder, ILog log)
+    {
+        var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(i =>
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            return ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }).ToList();
+        var current = Raylib.GetCurrentMonitor();
+        if (WindowPlace.Load(folder, log) is not { } place || !place.IsOn(monitors, MinWidth, MinHeight))
+        {
+            var area = GlfwCallbacks.WorkArea(library, current) ?? WindowProcedureHook.WorkArea()
+                       ?? (current >= 0 && current < monitors.Count ? monitors[current] : null);
+            if (area is not { } workArea) return;
+            place = WindowPlace.Fit(workArea, MinWidth, MinHeight);
+        }
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+    }
+
+    private static WindowPlace CurrentPlace()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>The window's icon at the usual sizes; macOS takes the app bundle's instead.</summary>

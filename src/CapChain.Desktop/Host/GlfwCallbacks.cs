@@ -23,6 +23,8 @@ internal static unsafe class GlfwCallbacks
     private const string SetRefresh = "glfwSetWindowRefreshCallback";
     private const string WaitEventsTimeout = "glfwWaitEventsTimeout";
     private const string SetScroll = "glfwSetScrollCallback";
+    private const string GetMonitors = "glfwGetMonitors";
+    private const string GetMonitorWorkarea = "glfwGetMonitorWorkarea";
     private const string Anchor = "InitWindow";
     private const int Release = 0;
     private const int Press = 1;
@@ -45,7 +47,22 @@ internal static unsafe class GlfwCallbacks
     /// needs no window, so it is done while the window opens.
     /// </summary>
     public readonly record struct Setters(IntPtr MouseButton, IntPtr Key, IntPtr CursorPos, IntPtr CurrentContext, IntPtr PostEmptyEvent,
-        IntPtr Refresh = 0, IntPtr WaitEventsTimeout = 0, IntPtr Scroll = 0);
+        IntPtr Refresh = 0, IntPtr WaitEventsTimeout = 0, IntPtr Scroll = 0, IntPtr Monitors = 0, IntPtr MonitorWorkarea = 0);
+
+    /// <summary>
+    /// The part of monitor <paramref name="index"/> (raylib's numbering) that windows may take, without the
+    /// system's bars and docks, in screen coordinates; null where the library's file lacks the calls.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height)? WorkArea(Setters? found, int index)
+    {
+        if (found is not { Monitors: not 0, MonitorWorkarea: not 0 } setters) return null;
+        int count;
+        var monitors = ((delegate* unmanaged[Cdecl]<int*, IntPtr*>)setters.Monitors)(&count);
+        if (monitors == null || index < 0 || index >= count) return null;
+        int x, y, width, height;
+        ((delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)setters.MonitorWorkarea)(monitors[index], &x, &y, &width, &height);
+        return width > 0 && height > 0 ? (x, y, width, height) : null;
+    }
 
     /// <summary>Whether <see cref="WaitForEvents"/> and <see cref="Wake"/> can be used: the input is hooked and the file has both calls.</summary>
     public static bool CanWait => waitEventsTimeout != null && postEmptyEvent != null;
@@ -99,7 +116,7 @@ internal static unsafe class GlfwCallbacks
             if (path is null) return null;
 
             string[] names = [Anchor, SetMouseButton, SetKey, SetCursorPos, GetCurrentContext, PostEmptyEvent];
-            string[] optional = [SetRefresh, WaitEventsTimeout, SetScroll];
+            string[] optional = [SetRefresh, WaitEventsTimeout, SetScroll, GetMonitors, GetMonitorWorkarea];
             var symbols = OperatingSystem.IsMacOS() ? MachOSymbols.Functions(path, [.. names, .. optional]) : ElfSymbols.Functions(path, [.. names, .. optional]);
             if (names.Any(name => !symbols.ContainsKey(name)) || info.Base + (nint)symbols[Anchor] != anchor)
             {
@@ -108,7 +125,7 @@ internal static unsafe class GlfwCallbacks
             }
             IntPtr At(string name) => symbols.TryGetValue(name, out var offset) ? info.Base + (nint)offset : IntPtr.Zero;
             return new Setters(At(SetMouseButton), At(SetKey), At(SetCursorPos), At(GetCurrentContext), At(PostEmptyEvent),
-                At(SetRefresh), At(WaitEventsTimeout), At(SetScroll));
+                At(SetRefresh), At(WaitEventsTimeout), At(SetScroll), At(GetMonitors), At(GetMonitorWorkarea));
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException
                                        or UnauthorizedAccessException or BadImageFormatException)

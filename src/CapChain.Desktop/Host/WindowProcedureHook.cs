@@ -68,6 +68,34 @@ internal static unsafe class WindowProcedureHook
         }
     }
 
+    /// <summary>The work area (the monitor less the taskbar) of the monitor the window is on; null off Windows.</summary>
+    public static (int X, int Y, int Width, int Height)? WorkArea()
+    {
+        if (!OperatingSystem.IsWindows()) return null;
+        var monitor = MonitorFromWindow((IntPtr)Raylib.GetWindowHandle(), NearestMonitor);
+        var info = new MonitorInfo { Size = sizeof(MonitorInfo) };
+        if (monitor == IntPtr.Zero || !GetMonitorInfoW(monitor, ref info)) return null;
+        return (info.WorkLeft, info.WorkTop, info.WorkRight - info.WorkLeft, info.WorkBottom - info.WorkTop);
+    }
+
+    private const uint NearestMonitor = 2;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MonitorInfo
+    {
+        public int Size;
+        public int Left, Top, Right, Bottom;
+        public int WorkLeft, WorkTop, WorkRight, WorkBottom;
+        public uint Flags;
+    }
+
+    [DllImport("user32")]
+    private static extern IntPtr MonitorFromWindow(IntPtr window, uint flags);
+
+    [DllImport("user32")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool GetMonitorInfoW(IntPtr monitor, ref MonitorInfo info);
+
     /// <summary>Wakes the window library's wait for events from any thread (a posted message ends the wait).</summary>
     public static void Wake()
     {
