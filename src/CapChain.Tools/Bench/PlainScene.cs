@@ -57,7 +57,7 @@ internal static unsafe class PlainScene
         var font = Raylib.LoadFontEx(fontPath, 96, null, 95);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        string[] labels = [$"Level {levelIndex + 1}", level.moves.ToString(CultureInfo.InvariantCulture), "moves", "combo", "10"];
+        string[] labels = [$"Level {levelIndex + 1}", level.moves.ToString(CultureInfo.InvariantCulture), "moves", HudScene.ComboCaption, "10"];
         var text = labels.Select(Marshal.StringToCoTaskMemUTF8).ToArray();
 
         // The game's board camera: 15.2 above the board's middle and 7.8 towards the viewer, tipped 60.5 degrees down.
