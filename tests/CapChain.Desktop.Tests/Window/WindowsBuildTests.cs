@@ -39,6 +39,60 @@ public sealed class WindowsBuildTests(ITestOutputHelper output)
         Assert.Contains($"CapChain {Version()}", log);
     }
 
+    /// <summary>
+    /// On Windows the save lives in the local application data folder, which --help names; a save at the Linux
+    /// folder earlier builds used there is moved over once, with a line in the log.
+    /// </summary>
+    [SkippableFact]
+    public void On_windows_the_save_moves_once_from_the_former_place_to_local_app_data_and_help_names_it()
+    {
+        var (helpCode, help) = WineRun.Console(output, "--help");
+        Assert.Equal(0, helpCode);
+        Assert.Contains(@"%LOCALAPPDATA%\CapChain", help);
+
+        var user = Path.Combine(WineRun.Prefix, "drive_c", "users", Environment.UserName);
+        var former = Path.Combine(user, ".local", "share", "CapChain");
+        var today = Path.Combine(user, "AppData", "Local", "CapChain");
+        if (Directory.Exists(today)) Directory.Delete(today, recursive: true);
+        Directory.CreateDirectory(former);
+        File.WriteAllText(Path.Combine(former, "GameModel"), """{"currentlevelIndex":4}""");
+
+        var (code, log) = WineRun.Play(output, "--frames 20");
+        var (againCode, again) = WineRun.Play(output, "--frames 20");
+        output.WriteLine(log + again);
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, againCode);
+        Assert.Equal("""{"currentlevelIndex":4}""", File.ReadAllText(Path.Combine(today, "GameModel")));
+        Assert.False(Directory.Exists(former));
+        Assert.Single((log + again).Split('\n'), l => l.StartsWith("Moved the save from ", StringComparison.Ordinal) && l.Contains(@"\AppData\Local\CapChain", StringComparison.Ordinal));
+    }
+
+    /// <summary>The player's Windows game, without the runtime, stays small: the designer's tooling lives in its own executable.</summary>
+    [Fact]
+    public void The_framework_dependent_windows_game_is_at_most_12_MB()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "CapChain.sln"))) root = Path.GetDirectoryName(root)!;
+        var work = Directory.CreateTempSubdirectory("capchain-size-");
+        try
+        {
+            var game = Path.Combine(work.FullName, "game");
+            var (code, log) = WindowRun.Run("dotnet",
+                $"publish \"{Path.Combine(root, "src", "CapChain.Desktop")}\" -c Release -r win-x64 --self-contained false -o \"{game}\" --artifacts-path \"{Path.Combine(work.FullName, "build")}\"",
+                TimeSpan.FromMinutes(10));
+            Assert.True(code == 0, log);
+
+            var bytes = Directory.GetFiles(game, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+            output.WriteLine($"{bytes / 1e6:F1} MB");
+            Assert.True(bytes <= 12_000_000, $"the game is {bytes / 1e6:F1} MB");
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
     /// <summary>The one version, as Directory.Build.props sets it.</summary>
     public static string Version()
     {

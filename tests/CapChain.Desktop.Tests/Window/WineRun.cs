@@ -31,8 +31,24 @@ internal static class WineRun
         Skip.If(wine is null, "wine is not installed");
         var game = BuiltGame();
         var (_, prefix, _) = Published.Value;
+        Skip.If(prefix is null, "xvfb-run is not installed, so no Wine prefix was made");
         return WindowRun.Run("env", $"WINEPREFIX=\"{prefix}\" WINEDEBUG=-all \"{wine}\" \"{game}\" {arguments}", TimeSpan.FromMinutes(2));
     }
+
+    /// <summary>Plays the Windows game under a virtual X server until it ends by itself (give it --frames).</summary>
+    public static (int Code, string Log) Play(ITestOutputHelper output, string arguments)
+    {
+        var wine = Wine();
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        var missing = wine is null ? "wine" : xvfb is null ? "xvfb-run" : null;
+        if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install wine xvfb xauth).");
+        Skip.If(missing is not null, $"{missing} is not installed");
+        var game = BuiltGame();
+        return WindowRun.UnderXvfb(xvfb!, $"env WINEPREFIX=\"{Prefix}\" WINEDEBUG=-all \"{wine}\" \"{game}\" {arguments}", TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>The Wine prefix the Windows game runs in: its C: drive is the folder drive_c in it.</summary>
+    public static string Prefix => Published.Value.Prefix ?? throw new InvalidOperationException("no Wine prefix was made");
 
     /// <summary>
     /// Starts the Windows game with <paramref name="gameArguments"/>, waits for its window, runs the xdotool
