@@ -226,3 +226,37 @@ public sealed class LevelMapTests
         Assert.True(new ScreenRect(0, 0, 540, 960).Contains(map.CentreOf(nodes[39])));
     }
 }
+
+/// <summary>The way back to the map from the end of a level.</summary>
+public sealed class ResultScreenMapTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Map_on_a_result_screen_asks_for_the_map_once_and_starts_no_level(bool won)
+    {
+        var game = Screens.Start(index: 1);
+        if (won) game.Scene.GameController.Victory();
+        else game.Scene.GameController.Defeat();
+        game.Frame();
+        var map = won ? Screens.Single<VictoryView>(game).mapButton! : Screens.Single<DefeatView>(game).mapButton!;
+        var main = won ? Screens.Single<VictoryView>(game).nextLevelButton : Screens.Single<DefeatView>(game).restartButton;
+        var asked = new List<int>();
+        Application.SceneRequested += asked.Add;
+        try
+        {
+            map.Click();
+            map.Click();
+            main.Click();
+        }
+        finally
+        {
+            Application.SceneRequested -= asked.Add;
+        }
+
+        Assert.Equal(new[] { SceneList.LevelMap }, asked);
+        Assert.False(map.Interactable);
+        Assert.False(main.Interactable);
+        Assert.Single(game.Services.Sdk.Events, e => e.StartsWith("started", StringComparison.Ordinal));
+    }
+}
