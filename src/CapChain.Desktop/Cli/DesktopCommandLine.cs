@@ -47,7 +47,7 @@ public static class DesktopCommandLine
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Fill the screen instead of opening a window" };
         var seed = CliOptions.Integer("--seed", "N", "Seed for the game's random draws, for a repeatable run", int.MinValue);
-        var level = CliOptions.Integer("--level", "N", "Start at this level index (0 is the first) instead of the saved one", 0);
+        var level = CliOptions.Integer("--level", "N", "Start at level N instead of the saved one, counted from 1 as the game shows it (1 is the first)", 1);
         var frames = CliOptions.Integer("--frames", "N", "Run this many frames, then quit", 1);
         var screenshot = CliOptions.FileOfType("--screenshot", "FILE", "Write the last frame to this PNG file before quitting", ".png");
         var uncapped = new Option<bool>("--uncapped") { Description = "Draw as fast as possible instead of holding the frame rate" };
@@ -90,7 +90,8 @@ public static class DesktopCommandLine
             Window = result.GetValue(window),
             Fullscreen = result.GetValue(fullscreen),
             Seed = result.GetValue(seed),
-            Level = result.GetValue(level),
+            // The player's number on the command line, the game's index inside.
+            Level = result.GetValue(level) - 1,
             Frames = result.GetValue(frames),
             ScreenshotPath = result.GetValue(screenshot),
             Uncapped = result.GetValue(uncapped),

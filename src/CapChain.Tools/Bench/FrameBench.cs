@@ -59,7 +59,7 @@ internal static class FrameBench
         catch (InvalidOperationException e)
         {
             // The script could not be played on this board (a level whose hints hold the pointer, say).
-            error.WriteLine($"bench: {e.Message} (level index {settings.Level}, seed {settings.Seed})");
+            error.WriteLine($"bench: {e.Message} (level {settings.Level + 1}, seed {settings.Seed})");
             return 1;
         }
         finally
@@ -68,7 +68,7 @@ internal static class FrameBench
         }
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level index {settings.Level}, seed {settings.Seed}, {settings.Width}x{settings.Height}, {Environment.ProcessorCount} cores"));
+            $"level {settings.Level + 1}, seed {settings.Seed}, {settings.Width}x{settings.Height}, {Environment.ProcessorCount} cores"));
         output.WriteLine("| Phase | Frames | Median ms | p99 ms | Bytes a frame: tick | drawing |");
         output.WriteLine("|---|---|---|---|---|---|");
         foreach (var phase in phases)
@@ -122,7 +122,7 @@ internal static class FrameBench
             {
                 blank.Add(FirstFrame("bench --blank-start"));
                 game.Add(FirstFrame(string.Create(inv,
-                    $"--level {settings.Level} --seed {settings.Seed} --frames 1 --stats --window {settings.Width}x{settings.Height} --data-dir \"{data.FullName}\"")));
+                    $"--level {settings.Level + 1} --seed {settings.Seed} --frames 1 --stats --window {settings.Width}x{settings.Height} --data-dir \"{data.FullName}\"")));
             }
             return (game.Order().ElementAt(game.Count / 2), blank.Order().ElementAt(blank.Count / 2));
         }

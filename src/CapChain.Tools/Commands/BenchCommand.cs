@@ -9,7 +9,7 @@ public sealed class BenchCommand : Subcommand
 {
     public override Command Build(CliContext context)
     {
-        var level = CliOptions.Integer("--level", "N", "Level index to play (default: 1, the second level)", 0);
+        var level = CliOptions.Integer("--level", "N", "Level to play, counted from 1 (default: 2)", 1);
         var seed = CliOptions.Integer("--seed", "N", "Seed for the board (default: 7)", int.MinValue);
         var frames = CliOptions.Integer("--frames", "N", "Frames measured in each fixed-length phase (default: 240)", 30);
         var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size (default: {WindowSize.Default})" };
@@ -43,7 +43,7 @@ public sealed class BenchCommand : Subcommand
                 context.Error.WriteLine(unwritable);
                 return DesktopCommandLine.UsageError;
             }
-            var settings = new FrameBench.Settings(result.GetValue(level) ?? 1, result.GetValue(seed) ?? 7,
+            var settings = new FrameBench.Settings((result.GetValue(level) ?? 2) - 1, result.GetValue(seed) ?? 7,
                 result.GetValue(frames) ?? 240, size.Width, size.Height, result.GetValue(shots), result.GetValue(shotFrame) ?? 30,
                 result.GetValue(startupRuns) ?? 5, result.GetValue(drawEverything), result.GetValue(shotEvery));
             return FrameBench.Run(settings, context.ContentDirectory, context.Output, context.Error);

@@ -21,8 +21,8 @@ public class DesktopCommandLineTests
         { ["--fullscreen"], new DesktopOptions { Fullscreen = true } },
         { ["--seed", "42"], new DesktopOptions { Seed = 42 } },
         { ["--seed=-7"], new DesktopOptions { Seed = -7 } },
-        { ["--level", "0"], new DesktopOptions { Level = 0 } },
-        { ["--level", "12"], new DesktopOptions { Level = 12 } },
+        { ["--level", "1"], new DesktopOptions { Level = 0 } },
+        { ["--level", "13"], new DesktopOptions { Level = 12 } },
         { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
         { ["--screenshot", "out/shot.png"], new DesktopOptions { ScreenshotPath = "out/shot.png" } },
         { ["--screenshot", "SHOT.PNG"], new DesktopOptions { ScreenshotPath = "SHOT.PNG" } },
@@ -31,7 +31,7 @@ public class DesktopCommandLineTests
         { ["--record", "bug.rec"], new DesktopOptions { RecordPath = "bug.rec" } },
         { ["--watch", "/"], new DesktopOptions { WatchDirectory = "/" } },
         {
-            ["--window", "360x640", "--seed", "3", "--level", "4", "--frames", "120", "--screenshot", "a.png",
+            ["--window", "360x640", "--seed", "3", "--level", "5", "--frames", "120", "--screenshot", "a.png",
                 "--uncapped", "--stats", "--data-dir", "/tmp/d", "--fullscreen"],
             new DesktopOptions
             {
@@ -69,7 +69,7 @@ public class DesktopCommandLineTests
     [InlineData("--seed", new[] { "--seed", "99999999999" })]
     [InlineData("--seed", new[] { "--seed", "1", "--seed", "2" })]
     [InlineData("--seed", new[] { "--seed" })]
-    [InlineData("--level", new[] { "--level", "-1" })]
+    [InlineData("--level", new[] { "--level", "0" })]
     [InlineData("--level", new[] { "--level", "first" })]
     [InlineData("--frames", new[] { "--frames", "0" })]
     [InlineData("--frames", new[] { "--frames", "-5" })]
@@ -126,7 +126,7 @@ public class DesktopCommandLineTests
     [Fact]
     public void Watch_alone_watches_the_shipped_levels()
     {
-        Assert.Null(Parse(["--watch", "--level", "2"], out var options));
+        Assert.Null(Parse(["--watch", "--level", "3"], out var options));
 
         Assert.Equal(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"), options.WatchDirectory);
         Assert.Equal(2, options.Level);

@@ -61,7 +61,7 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         Assert.NotEqual(Save, File.ReadAllText(SavePath));
 
         using var first = DataFolderLock.TryTake(Data, out _);
-        var (levelCode, levelLog) = UnderXvfb($"--frames 30 --level 2 --data-dir \"{Data}\"");
+        var (levelCode, levelLog) = UnderXvfb($"--frames 30 --level 3 --data-dir \"{Data}\"");
         Assert.Equal(0, levelCode);
         Assert.DoesNotContain("Another copy", levelLog, StringComparison.Ordinal);
     }

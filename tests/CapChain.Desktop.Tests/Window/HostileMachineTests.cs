@@ -110,7 +110,7 @@ public sealed class HostileMachineTests(ITestOutputHelper output)
 
     [SkippableTheory]
     [InlineData("--frames 10")]
-    [InlineData("--frames 10 --level 3")]
+    [InlineData("--frames 10 --level 4")]
     [UnsupportedOSPlatform("windows")]
     public void A_save_that_cannot_be_read_is_reported_and_the_game_plays_on(string arguments)
     {

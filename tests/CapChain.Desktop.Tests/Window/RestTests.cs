@@ -27,7 +27,7 @@ public sealed class RestTests(ITestOutputHelper output)
             // 480 frames are four seconds: the opening motions, then the board waits (the hint starts at five).
             const int frames = 480;
             var args = $"dotnet \"{WindowRun.Game}\" --frames {frames} --stats --screenshot \"{shot}\" " +
-                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {Level} --window 540x960";
+                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {Level + 1} --window 540x960";
             var (code, log) = WindowRun.UnderXvfb(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");

@@ -19,7 +19,7 @@ public sealed class WindowKeyTests(ITestOutputHelper output)
             sleep 1
             """, taps));
         WindowRun.Drive(output,
-            "--seed 3 --level 1 --window 540x960",
+            "--seed 3 --level 2 --window 540x960",
             $"""
             {tapping}
             # On a busy machine software GL draws few frames and the game's capped step runs behind the wall clock.

@@ -102,7 +102,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         {
             var shot = Path.Combine(work.FullName, "shot.png");
             var args = $"dotnet \"{WindowRun.Game}\" --frames {frames} --screenshot \"{shot}\" " +
-                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level} --window {Width}x{Height}";
+                       $"--data-dir \"{Path.Combine(work.FullName, "data")}\" --seed {Seed} --level {level + 1} --window {Width}x{Height}";
             var (code, log) = WindowRun.UnderXvfb(xvfb!, args, TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the game exited with {code}:\n{log}");

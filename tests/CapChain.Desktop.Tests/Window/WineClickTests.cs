@@ -65,7 +65,7 @@ public sealed class WineClickTests(ITestOutputHelper output)
         output.WriteLine($"swipe over {string.Join(", ", chain)} ({caps[first].Kind})");
 
         WineRun.Drive(output,
-            $"--seed {seed} --level {SwipeLevel} --window {Width}x{Height}",
+            $"--seed {seed} --level {SwipeLevel + 1} --window {Width}x{Height}",
             $"""
             xdotool {Move(from)} mousedown 1 {steps} mouseup 1
             sleep 4

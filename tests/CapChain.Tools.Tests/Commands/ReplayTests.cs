@@ -233,7 +233,7 @@ public sealed class ReplayTests : IDisposable
     [InlineData(Header + "\n{\"f\":0,\"dt\":0.01}\n{\"f\":1,\"dt\":0.0", "line 3, position 16: not readable JSON")]
     [InlineData(Header + "\n[1,2]", "line 2: a frame must be a JSON object")]
     [InlineData(Header + "\n{\"end\":-1,\"digest\":\"\",\"result\":\"\"}", "line 2: the end names -1 frames")]
-    [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":-4,\"levels\":\"\"}", "line 1: level -4: a level index is 0 or more, as for --level")]
+    [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":-4,\"levels\":\"\"}", "line 1: level -4: a level index is 0 or more (0 is the first level, which --level calls 1)")]
     [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1e30,\"save\":null,\"level\":null,\"levels\":\"\"}", "line 1: not a readable recording")]
     public void A_file_that_is_no_recording_is_refused_naming_the_file_and_line(string text, string message)
     {

@@ -172,7 +172,7 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         if (version != FormatVersion)
             throw Fault(path, 1, $"recording format {version}; this game replays format {FormatVersion}");
         int? level = root.GetProperty("level").ValueKind == JsonValueKind.Null ? null : root.GetProperty("level").GetInt32();
-        if (level < 0) throw Fault(path, 1, $"level {level}: a level index is 0 or more, as for --level");
+        if (level < 0) throw Fault(path, 1, $"level {level}: a level index is 0 or more (0 is the first level, which --level calls 1)");
         var save = root.GetProperty("save").ValueKind == JsonValueKind.Null ? null : root.GetProperty("save").GetString();
         if (save is not null && Encoding.UTF8.GetByteCount(save) > SavingSystem<GameModel>.MaxBytes)
             throw Fault(path, 1, $"the save it began with is larger than a save can be ({SavingSystem<GameModel>.MaxBytes} bytes)");
