@@ -7,11 +7,12 @@ namespace CapChain.Tools.Commands;
 public sealed class LevelsCommand : Subcommand
 {
     public override Command Build(CliContext context) =>
-        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards, make new ones")
+        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards, tune their moves, make new ones")
         {
             LevelsCheckCommand.Build(context),
             LevelsSimulateCommand.Build(context),
             LevelsPreviewCommand.Build(context),
             LevelsGenerateCommand.Build(context),
+            LevelsTuneCommand.Build(context),
         };
 }

@@ -35,6 +35,19 @@ public sealed record MovesTuning(int Moves, double WinRate, IReadOnlyList<int> S
         return best;
     }
 
+    /// <summary>The moves whose win rate comes nearest <paramref name="rate"/> (the fewer moves on a tie), or null without a win.</summary>
+    public static MovesTuning? Nearest(IReadOnlyList<int> movesUsedOnWins, int runs, double rate)
+    {
+        ArgumentNullException.ThrowIfNull(movesUsedOnWins);
+        if (movesUsedOnWins.Count == 0) return null;
+        var best = 1;
+        for (var moves = 1; moves <= movesUsedOnWins.Max(); moves++)
+        {
+            if (Math.Abs(RateAt(movesUsedOnWins, runs, moves) - rate) < Math.Abs(RateAt(movesUsedOnWins, runs, best) - rate) - 1e-12) best = moves;
+        }
+        return new MovesTuning(best, RateAt(movesUsedOnWins, runs, best), StarsFor(movesUsedOnWins, best));
+    }
+
     /// <summary>
     /// One star for any win; two for the moves left that half of the bot's wins keep, three for what a fifth of
     /// them keep; each reachable (below the moves) and above the one before.
