@@ -26,6 +26,9 @@ public sealed class InputState
     public bool PrimaryReleasedThisFrame { get; set; }
     public Vector2 PointerPosition { get; set; }
 
+    /// <summary>Where the last press went down, so a drag can be measured from there even when the press and its first steps fall in one tick.</summary>
+    public Vector2 PressPosition { get; set; }
+
     /// <summary>Wheel notches taken this tick, away from the player positive; cleared at its end.</summary>
     public float ScrollThisFrame { get; set; }
 
@@ -87,6 +90,7 @@ public sealed class InputState
         {
             case InputEventKind.PointerDown:
                 PointerPosition = e.Position;
+                PressPosition = e.Position;
                 TouchCount = e.Touches;
                 PrimaryHeld = true;
                 PrimaryPressedThisFrame = true;

@@ -83,7 +83,7 @@ public sealed class LevelMapView : Behaviour
         {
             pressing = true;
             dragged = false;
-            pressedAt = lastPointer = input.PointerPosition;
+            pressedAt = lastPointer = input.PressPosition;
         }
         if (pressing)
         {

@@ -130,6 +130,27 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void A_quick_drag_whose_press_and_first_steps_fall_in_one_frame_scrolls_all_the_way()
+    {
+        var map = Open(savedIndex: 6);
+        Close(map);
+        var before = map.View.Scroll;
+        var from = new Vector2(270, 300);
+
+        map.World.Input.Press(from);
+        map.World.Input.Move(from + new Vector2(0, 40));
+        map.World.Input.Move(from + new Vector2(0, 80));
+        map.Frame();
+        map.World.Input.Move(from + new Vector2(0, 90));
+        map.World.Input.Release();
+        map.Frame();
+
+        // 90 view pixels at half the reference size are 180 canvas units, the path following the finger down.
+        Assert.Equal(before - 180f, map.View.Scroll, 2);
+        Assert.Empty(map.Asked);
+    }
+
+    [Fact]
     public void A_locked_node_plays_nothing_and_a_won_one_plays_its_level_in_the_game_scene()
     {
         var map = Open(savedIndex: 2, progress: """{"bestStars":[3,1]}""");
