@@ -6,7 +6,7 @@ using CapChain.Game.Scene;
 namespace CapChain.Game.Bot;
 
 /// <summary>
-/// The frame bench's script, played on a main scene through the pointer: idle, a drag, a move with its
+/// The frame bench's script, played on a main scene through the pointer: idle (and idle with the hint), a drag, a move with its
 /// fall and refill, a bomb, a wave change. Like the bots it drives the scene from the game's side (it
 /// forces the bomb and the wave change), so the bench itself only steps, draws and times the frames the
 /// script asks for. A script that cannot be played on its board throws <see cref="InvalidOperationException"/>.
@@ -37,9 +37,17 @@ public sealed class BenchScript(MainScene scene, Action frame)
     }
 
     /// <summary>Plays the sequence; <paramref name="measure"/> runs each named phase's part of it, timing its frames.</summary>
-    public void Play(int phaseFrames, Action<string, Action> measure)
+    /// <param name="idleFrames">How long the board waits first (<paramref name="phaseFrames"/> when not given); once the idle hint
+    /// pulses, the rest of the wait is a phase of its own.</param>
+    public void Play(int phaseFrames, Action<string, Action> measure, int? idleFrames = null)
     {
-        measure("idle", () => Frames(phaseFrames));
+        var idle = idleFrames ?? phaseFrames;
+        var waited = 0;
+        measure("idle", () =>
+        {
+            for (; waited < idle && scene.IdleHint.HintedModels.Count == 0; waited++) frame();
+        });
+        if (waited < idle) measure("idle with the hint", () => Frames(idle - waited));
         // Shorter than the booster, so this move leaves no bomb.
         measure("drag", () => Drag(Chain(scene.ComboBooster.boosterMaxAmount - 1), phaseFrames));
         measure("move with fall and refill", () => { Release(); UntilInputOpens(); });
