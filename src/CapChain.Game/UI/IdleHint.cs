@@ -8,8 +8,9 @@ namespace CapChain.Game.UI;
 /// <summary>
 /// A nudge for a player who is stuck: once the board has waited <see cref="idleDelay"/> seconds for a move
 /// with no finger down, the caps of the longest chain the player could make now (as the bot's chain lister
-/// finds it) pulse gently, until the next press or until the board stops waiting. It changes nothing but
-/// the size of the caps' models, which it gives back at rest.
+/// finds it) pulse gently, until the next press or until the board stops waiting; with reduced motion they
+/// stand still at the pulse's largest size instead. It changes nothing but the size of the caps' models,
+/// which it gives back at rest.
 /// </summary>
 public sealed class IdleHint : Behaviour
 {
@@ -86,7 +87,7 @@ public sealed class IdleHint : Behaviour
     private void Pulse()
     {
         var t = (float)(World.Time - pulseSince) / pulsePeriod;
-        var grow = 0.5f - 0.5f * MathF.Cos(t * 2f * MathF.PI);
+        var grow = PlayerProgress.Current.reducedMotion ? 1f : 0.5f - 0.5f * MathF.Cos(t * 2f * MathF.PI);
         var scale = new Vector3(CapController.ModelRestScale * (1f + pulseAmplitude * grow));
         foreach (var model in models)
         {

@@ -55,9 +55,10 @@ public sealed class MainMenuView : Behaviour
         baseView.OpenScreen(ScreenType.Settings);
     }
 
-    /// <summary>Stops the caps where they are (reduced motion switched on), or sets them floating again.</summary>
+    /// <summary>Stops the caps where they are and the mascot in its pose at rest (reduced motion switched on), or sets them moving again.</summary>
     public void ApplyReducedMotion(bool reduced)
     {
+        if (racoonAnimator is not null) racoonAnimator.Enabled = !reduced;
         foreach (var routine in floating) routine.Stop();
         floating.Clear();
         if (reduced)

@@ -63,6 +63,20 @@ public sealed class IdleHintTests
     }
 
     [Fact]
+    public void With_reduced_motion_the_hint_holds_the_chain_still_at_its_largest()
+    {
+        var game = Session.Start(Fixture.Level(Board, moves: 10), before: s =>
+            s.Data.Seed(Path.Combine(s.Data.Root, PlayerProgress.FileName), """{"bestStars":[],"reducedMotion":true}"""));
+
+        Assert.Equal(FantaRow.ToHashSet(), GrownDuring(game, 5.5f));
+        var held = FantaRow.Select(c => ModelScale(game, c.x, c.y)).ToArray();
+        GrownDuring(game, 0.7f);
+
+        Assert.Equal(held, FantaRow.Select(c => ModelScale(game, c.x, c.y)).ToArray());
+        Assert.All(held, scale => Assert.Equal(CapController.ModelRestScale * (1f + game.Scene.IdleHint.pulseAmplitude), scale, 3));
+    }
+
+    [Fact]
     public void A_click_within_one_frame_ends_the_hint_and_restarts_the_wait()
     {
         var game = Start();

@@ -8,7 +8,7 @@ using CapChain.Game.UI;
 
 namespace CapChain.Game.Tests.UI;
 
-/// <summary>Reduced motion: no confetti, and the title's caps stand still (the camera's shake is with the bomb's tests).</summary>
+/// <summary>Reduced motion: no confetti, the title's caps and mascot stand still, the idle hint holds still (the camera's shake is with the bomb's tests).</summary>
 public sealed class ReducedMotionTests
 {
     private static Action<TestGame.RecordedServices> Progress(bool reduced) => s =>
@@ -50,6 +50,8 @@ public sealed class ReducedMotionTests
         for (var i = 0; i < 150; i++) world.Tick(TestGame.Delta);
 
         var moved = caps.Select((c, i) => MathF.Abs(c.AnchoredPosition.Y - rest[i])).Max();
+        // The mascot's endless idle stops too: its player off, it stands in its pose at rest.
+        Assert.Equal(!reduced, menu.View.racoonAnimator!.Enabled);
         if (reduced)
         {
             Assert.Equal(0f, moved);
@@ -61,5 +63,6 @@ public sealed class ReducedMotionTests
         PlayerProgress.SetReducedMotion(true);
         for (var i = 0; i < 60; i++) world.Tick(TestGame.Delta);
         Assert.All(caps.Select((c, i) => c.AnchoredPosition.Y - rest[i]), d => Assert.Equal(0f, d, 3));
+        Assert.False(menu.View.racoonAnimator!.Enabled);
     }
 }
