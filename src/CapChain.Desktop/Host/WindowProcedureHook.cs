@@ -121,6 +121,7 @@ internal static unsafe class WindowProcedureHook
         {
             case LeftButtonDown:
                 buttonHeld = true;
+                lastStep = (ScreenPoint(handle, lParam), GetMessageTime());
                 input.Deliver(new WindowEvent(WindowEventKind.ButtonDown, At(lParam)));
                 break;
             case LeftButtonUp:
@@ -129,7 +130,7 @@ internal static unsafe class WindowProcedureHook
                 break;
             // Only a drag needs every step: a quick swipe within one frame still passes over each cap on its way.
             case MouseMove when buttonHeld:
-                input.Deliver(new WindowEvent(WindowEventKind.Move, At(lParam)));
+                DeliverSteps(input, handle, lParam);
                 break;
             case KeyDown or SystemKeyDown when KeyCode(wParam, lParam) is var key and not 0:
                 input.Deliver(new WindowEvent((lParam & WasDown) != 0 ? WindowEventKind.KeyRepeat : WindowEventKind.KeyDown, Key: key));
@@ -140,6 +141,82 @@ internal static unsafe class WindowProcedureHook
         }
         return result;
     }
+
+    /// <summary>
+    /// The system merges the moves that wait in the queue into one message; the steps it merged are still in its
+    /// record of the mouse's way, so a quick swipe passes over every cap it crossed. Where that record is not to
+    /// be had, the message's own position is the one step.
+    /// </summary>
+    private static void DeliverSteps(WindowInput input, IntPtr handle, nint lParam)
+    {
+        var (x, y) = ScreenPoint(handle, lParam);
+        var now = new MouseMovePoint { X = x, Y = y, Time = GetMessageTime() };
+        var count = GetMouseMovePointsEx((uint)sizeof(MouseMovePoint), &now, steps, StepsKept, UseDisplayPoints);
+        var newer = count <= 0 ? 0 : StepsBetween(new ReadOnlySpan<MouseMovePoint>(steps, count), lastStep.At, lastStep.Time);
+        for (var i = newer; i >= 1; i--)
+        {
+            var client = new Point { X = steps[i].X, Y = steps[i].Y };
+            if (ScreenToClient(handle, ref client)) input.Deliver(new WindowEvent(WindowEventKind.Move, new Vector2(client.X, client.Y)));
+        }
+        lastStep = ((now.X, now.Y), now.Time);
+        input.Deliver(new WindowEvent(WindowEventKind.Move, At(lParam)));
+    }
+
+    /// <summary>
+    /// How many of the mouse's steps, newest first after the one of this message, came after the last step
+    /// delivered (at <paramref name="lastAt"/>, <paramref name="lastTime"/> in the system's milliseconds, which wrap).
+    /// </summary>
+    internal static int StepsBetween(ReadOnlySpan<MouseMovePoint> newestFirst, (int X, int Y) lastAt, int lastTime)
+    {
+        var newer = 0;
+        while (newer + 1 < newestFirst.Length && IsAfter(newestFirst[newer + 1], lastAt, lastTime)) newer++;
+        return newer;
+    }
+
+    private static bool IsAfter(in MouseMovePoint step, (int X, int Y) lastAt, int lastTime) =>
+        (uint)(step.Time - lastTime) < int.MaxValue && !(step.Time == lastTime && (step.X, step.Y) == lastAt);
+
+    private static (int X, int Y) ScreenPoint(IntPtr handle, nint lParam)
+    {
+        var point = new Point { X = (short)(lParam & 0xffff), Y = (short)((lParam >> 16) & 0xffff) };
+        ClientToScreen(handle, ref point);
+        return (point.X, point.Y);
+    }
+
+    private const int StepsKept = 64;
+    private const uint UseDisplayPoints = 1;
+    private static readonly MouseMovePoint* steps = (MouseMovePoint*)NativeMemory.Alloc(StepsKept, (nuint)sizeof(MouseMovePoint));
+    private static ((int X, int Y) At, int Time) lastStep;
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct MouseMovePoint
+    {
+        public int X;
+        public int Y;
+        public int Time;
+        public nuint ExtraInfo;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Point
+    {
+        public int X;
+        public int Y;
+    }
+
+    [DllImport("user32", SetLastError = true)]
+    private static extern int GetMouseMovePointsEx(uint size, MouseMovePoint* point, MouseMovePoint* buffer, int bufferPoints, uint resolution);
+
+    [DllImport("user32")]
+    private static extern int GetMessageTime();
+
+    [DllImport("user32")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool ClientToScreen(IntPtr window, ref Point point);
+
+    [DllImport("user32")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool ScreenToClient(IntPtr window, ref Point point);
 
     // The client position in the message's low and high words, signed: a drag may leave the window.
     private static Vector2 At(nint lParam) => new((short)(lParam & 0xffff), (short)((lParam >> 16) & 0xffff));

@@ -237,3 +237,27 @@ public sealed class WindowInputTests : IDisposable
         throw new InvalidOperationException("no two caps of one kind touch on this board");
     }
 }
+
+/// <summary>The steps of a quick swipe that Windows merged into one move message, taken back from its record of the mouse's way.</summary>
+public sealed class WindowsMouseStepsTests
+{
+    // Each record newest first, as x, y, milliseconds; the first is the message's own step. The last step
+    // delivered (the press) was at (100, 300).
+    public static TheoryData<string, int[], int, int> Records => new()
+    {
+        { "ten steps in one millisecond", [200, 300, 5000, .. Enumerable.Range(1, 9).Reverse().SelectMany(i => new[] { 100 + 10 * i, 300, 5000 }), 100, 300, 5000, 90, 300, 5000], 5000, 9 },
+        { "steps over a few milliseconds", [200, 300, 5004, 160, 300, 5003, 130, 300, 5001, 100, 300, 5000, 60, 300, 4990], 5000, 2 },
+        { "a record already merged (as Wine keeps it)", [200, 300, 5000, 100, 300, 5000, 100, 300, 5000, 640, 512, 1000], 5000, 0 },
+        { "empty entries after the record's end", [200, 300, 5002, 150, 300, 5001, 0, 0, 0, 0, 0, 0], 5000, 1 },
+        { "the clock wrapping past its top", [200, 300, int.MinValue + 2, 150, 300, int.MinValue, 120, 300, int.MaxValue, 100, 300, int.MaxValue - 1], int.MaxValue - 1, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Only_the_steps_after_the_last_one_delivered_are_taken(string what, int[] record, int lastTime, int steps)
+    {
+        var newestFirst = record.Chunk(3).Select(p => new WindowProcedureHook.MouseMovePoint { X = p[0], Y = p[1], Time = p[2] }).ToArray();
+
+        Assert.True(steps == WindowProcedureHook.StepsBetween(newestFirst, (100, 300), lastTime), what);
+    }
+}
