@@ -64,6 +64,12 @@ public static class LevelsGenerateCommand
     private static int Run(CliContext context, int count, (double Low, double High) band, string output, int seed, int runs,
         string folder, int workers)
     {
+        // Where the files go is checked before the long work of making them.
+        if (OutputFile.CheckFolder("--out", output, OutputFile.UsualDataFolder()) is { } unwritable)
+        {
+            context.Error.WriteLine(unwritable);
+            return DesktopCommandLine.UsageError;
+        }
         var loaded = LevelFolder.Load(folder);
         if (loaded.Errors.Count > 0)
         {
@@ -78,7 +84,7 @@ public static class LevelsGenerateCommand
         }
 
         var existing = loaded.Levels;
-        var texts = existing.Select(l => (l.name, File.ReadAllText(Path.Combine(folder, l.name)))).ToList();
+        var texts = existing.Select(l => (l.name, LevelLoader.ReadFile(Path.Combine(folder, l.name)))).ToList();
         var batch = new LevelBatch(existing, band.Low, band.High, seed);
         var scratch = Directory.CreateTempSubdirectory("capchain-generate-").FullName;
         IReadOnlyList<GeneratedLevel?> made;
@@ -116,7 +122,19 @@ public static class LevelsGenerateCommand
                 context.Error.WriteLine($"No level for number {existing.Count + slot + 1} reached {Percent(band.Low)}-{Percent(band.High)} in {LevelBatch.Rounds} rounds.");
                 continue;
             }
-            File.WriteAllText(Path.Combine(output, level.FileName), level.Sketch.ToJson());
+            var path = Path.Combine(output, level.FileName);
+            try
+            {
+                File.WriteAllText(path, level.Sketch.ToJson());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A disk full since the check: the level is not lost, it goes to the output instead.
+                missing++;
+                context.Error.WriteLine($"Could not write {path}: {e.Message}; the level follows here.");
+                context.Output.WriteLine(level.Sketch.ToJson());
+                continue;
+            }
             context.Output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{level.FileName}: {level.Tuning.Moves} moves, stars [{string.Join(", ", level.Tuning.Stars)}], greedy wins {Percent(level.Tuning.WinRate)} of {runs}; most like {level.Closest} ({level.Likeness:0.00})"));
         }

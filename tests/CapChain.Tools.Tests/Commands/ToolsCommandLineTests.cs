@@ -38,6 +38,18 @@ public class ToolsCommandLineTests
         Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/dev/null", "--out: /dev/null is not a folder.")]
+    [InlineData("/proc/levels", "--out: cannot write into /proc/levels")]
+    public void Generated_levels_that_cannot_be_written_are_refused_before_any_is_made(string folder, string message)
+    {
+        var exit = Run("levels", "generate", "--count", "1", "--win-rate", "40-60", "--out", folder);
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+        Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
+        Assert.Equal("", output.ToString());
+    }
+
     [Fact]
     public void A_bad_option_of_a_tool_names_it_and_points_at_the_tool_help()
     {
