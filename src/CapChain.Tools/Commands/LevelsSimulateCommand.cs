@@ -15,6 +15,9 @@ namespace CapChain.Tools.Commands;
 /// </summary>
 public static class LevelsSimulateCommand
 {
+    /// <summary>The most runs one simulation plays: 100 levels by 3 bots by 3333 runs, some minutes on 15 cores.</summary>
+    public const int MaxRuns = 1_000_000;
+
     public static Command Build(CliContext context)
     {
         var levels = new Option<LevelRange?>("--levels")
@@ -95,6 +98,14 @@ public static class LevelsSimulateCommand
         if (numbers.FirstOrDefault(n => n > count) is > 0 and var beyond)
         {
             context.Error.WriteLine($"--levels: there is no level {beyond}; the levels run from 1 to {count}.");
+            return DesktopCommandLine.UsageError;
+        }
+
+        // Every run is listed and its figures kept; past this the lists outgrow the memory, not the patience.
+        var total = (long)bots.Count * numbers.Count * runs;
+        if (total > MaxRuns)
+        {
+            context.Error.WriteLine($"--runs: {numbers.Count} levels x {bots.Count} bots x {runs} runs is {total} runs; one simulation plays at most {MaxRuns}.");
             return DesktopCommandLine.UsageError;
         }
 

@@ -15,7 +15,8 @@ public sealed class SoakCommand : Subcommand
 {
     public override Command Build(CliContext context)
     {
-        var levels = CliOptions.Integer("--levels", "N", "Levels to play, the shipped ones in turn (default: 500)", 1);
+        // A million levels is days of soaking; the list of them is made up front.
+        var levels = CliOptions.Integer("--levels", "N", "Levels to play, the shipped ones in turn (default: 500)", 1, 1_000_000);
         var seed = CliOptions.Integer("--seed", "S", "Seed of the first level; level i plays with S + i (default: 1)", int.MinValue);
         var interrupt = new Option<bool>("--interrupt")
         {

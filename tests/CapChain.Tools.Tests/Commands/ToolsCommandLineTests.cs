@@ -50,6 +50,17 @@ public class ToolsCommandLineTests
         Assert.Equal("", output.ToString());
     }
 
+    [Theory]
+    [InlineData("soak --levels 2147483647", "--levels must be at most 1000000; got 2147483647.")]
+    [InlineData("levels simulate --levels 1-5 --runs 1000000 --bot greedy,longest,random", "--runs: 5 levels x 3 bots x 1000000 runs is 15000000 runs; one simulation plays at most 1000000.")]
+    public void Work_too_large_to_hold_is_refused_before_it_starts_instead_of_running_out_of_memory(string command, string message)
+    {
+        var exit = Run(command.Split(' '));
+
+        Assert.Equal(DesktopCommandLine.UsageError, exit);
+        Assert.StartsWith(message, error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_bad_option_of_a_tool_names_it_and_points_at_the_tool_help()
     {
