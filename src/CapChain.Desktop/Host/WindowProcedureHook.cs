@@ -17,6 +17,8 @@ internal static unsafe class WindowProcedureHook
     private const uint MouseMove = 0x0200;
     private const uint LeftButtonDown = 0x0201;
     private const uint LeftButtonUp = 0x0202;
+    private const uint MouseWheel = 0x020A;
+    private const float WheelNotch = 120f;
     private const uint KeyDown = 0x0100;
     private const uint KeyUp = 0x0101;
     private const uint SystemKeyDown = 0x0104;
@@ -58,6 +60,7 @@ internal static unsafe class WindowProcedureHook
                 return false;
             }
             into.Hooked = true;
+            into.ScrollHooked = true;
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -131,6 +134,10 @@ internal static unsafe class WindowProcedureHook
             // Only a drag needs every step: a quick swipe within one frame still passes over each cap on its way.
             case MouseMove when buttonHeld:
                 DeliverSteps(input, handle, lParam);
+                break;
+            // The wheel's turn in the high word, a notch a unit, as the window library counts it.
+            case MouseWheel when (short)((wParam >> 16) & 0xffff) is var turn && turn != 0:
+                input.Deliver(new WindowEvent(WindowEventKind.Scroll, new Vector2(0f, turn / WheelNotch)));
                 break;
             case KeyDown or SystemKeyDown when KeyCode(wParam, lParam) is var key and not 0:
                 input.Deliver(new WindowEvent((lParam & WasDown) != 0 ? WindowEventKind.KeyRepeat : WindowEventKind.KeyDown, Key: key));

@@ -80,6 +80,34 @@ public sealed class WineClickTests(ITestOutputHelper output)
             });
     }
 
+    /// <summary>Each notch of the wheel reaches the game as its own turn, in order, quick ones within one frame too.</summary>
+    [SkippableFact]
+    public void Each_wheel_notch_reaches_the_game_as_its_own_turn()
+    {
+        var record = Path.Combine(Path.GetTempPath(), $"capchain-wheel-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            WineRun.Drive(output,
+                $"--seed {WindowClickTests.Seed} --window {Width}x{Height} --record \"{WineRun.WindowsPath(record)}\"",
+                $"""
+                {Move(new Vector2(270, 480)).Replace("mousemove", "xdotool mousemove", StringComparison.Ordinal)}
+                xdotool click 5 click 5 click 4
+                sleep 1
+                """,
+                _ => { });
+
+            // Each event is [kind, x, y, touches, key]; kind 6 is a turn of the wheel.
+            var turns = File.ReadLines(record).Where(l => l.Contains("\"e\"", StringComparison.Ordinal))
+                .SelectMany(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("e").EnumerateArray())
+                .Where(e => e[0].GetInt32() == 6).Select(e => e[2].GetSingle()).ToList();
+            Assert.Equal([-1f, -1f, 1f], turns);
+        }
+        finally
+        {
+            File.Delete(record);
+        }
+    }
+
     /// <summary>
     /// The longest row of caps of one kind that has caps above it, at least one of another kind, so that the
     /// board after the move shows whether it was collected.
