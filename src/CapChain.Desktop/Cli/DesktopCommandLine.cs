@@ -20,6 +20,20 @@ public static class DesktopCommandLine
     public static string DefaultContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
+    /// What --watch without a folder watches: the checkout's content/levels when this build lies inside a
+    /// checkout (a designer edits those files, not the build's copies), else the shipped levels beside the build.
+    /// </summary>
+    public static string DefaultWatchDirectory(string? contentDirectory = null)
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            var levels = Path.Combine(folder.FullName, "content", "levels");
+            if (File.Exists(Path.Combine(folder.FullName, "CapChain.sln")) && Directory.Exists(levels)) return levels;
+        }
+        return SceneContent.LevelsDirectory(contentDirectory ?? DefaultContentDirectory);
+    }
+
+    /// <summary>
     /// Reads <paramref name="args"/>. Returns null when the game should run with <paramref name="options"/>;
     /// otherwise the exit code, after printing help to <paramref name="output"/> or the faults to
     /// <paramref name="error"/>. <paramref name="options"/> is <see cref="DesktopOptions.Default"/> then.
@@ -55,9 +69,10 @@ public static class DesktopCommandLine
             "Record the session to FILE: the seed, the save, every input event and frame time; 'replay FILE' plays it back");
         var watch = new Option<string?>("--watch")
         {
-            HelpName = "DIR",
-            Description = "Play the level files of DIR (default: the shipped ones) and reload each one when it is saved; " +
-                          "the level in play starts over when it is the one saved",
+            HelpName = "DIR (optional)",
+            Description = "Play the level files of DIR and reload each one when it is saved; the level in play starts over " +
+                          "when it is the one saved. Without DIR: the checkout's content/levels when the game runs from a " +
+                          "checkout, else the shipped levels",
             Arity = ArgumentArity.ZeroOrOne,
         };
         watch.Validators.Add(result =>
@@ -97,7 +112,7 @@ public static class DesktopCommandLine
             Uncapped = result.GetValue(uncapped),
             Stats = result.GetValue(stats),
             RecordPath = result.GetValue(record),
-            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? SceneContent.LevelsDirectory(contentDirectory ?? DefaultContentDirectory),
+            WatchDirectory = result.GetResult(watch) is null ? null : result.GetValue(watch) ?? DefaultWatchDirectory(contentDirectory),
         };
         return null;
     }

@@ -39,6 +39,12 @@ public sealed record DesktopOptions
     /// <summary>Folder of level files to play and to reload as they are saved; null when not watching.</summary>
     public string? WatchDirectory { get; init; }
 
+    /// <summary>Folder of level files to play instead of the shipped ones, without reloading them (a preview, a replay); null for the shipped ones.</summary>
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>The folder the run's levels come from: the watched one, the one given, else null for the shipped ones.</summary>
+    public string? PlayedLevelsDirectory => WatchDirectory ?? LevelsDirectory;
+
     /// <summary>File to record the session to (seed, save, every input event and frame time), for replay.</summary>
     public string? RecordPath { get; init; }
 }

@@ -242,7 +242,7 @@ internal static class DesktopHost
             }
 
             recorder?.End(scenes.Scene, results);
-            if (replay is not null) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output);
+            if (replay is not null) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output, options.PlayedLevelsDirectory);
 
             // A screenshot asked for and not written is a failed run.
             if (options.ScreenshotPath is { } path) screenshotWritten = view.Save(path, log);
@@ -337,7 +337,7 @@ internal static class DesktopHost
         var results = new ResultSdk(new OfflinePublisherSdk());
         var recordingStart = options.RecordPath is null
             ? null
-            : InputRecorder.StartOf(seed!.Value, data, level, SceneContent.LevelsDirectory(contentDirectory));
+            : InputRecorder.StartOf(seed!.Value, data, level, options.PlayedLevelsDirectory ?? SceneContent.LevelsDirectory(contentDirectory));
         var replayer = replay is null ? null : new InputReplayer(replay);
         Application.Install(new ServiceSet(
             log,
@@ -360,16 +360,17 @@ internal static class DesktopHost
         ILog log, TextWriter error)
     {
         if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return null;
-        if (options.WatchDirectory is not { } watchDirectory) return (content, null);
-        var loaded = LevelFolder.Load(watchDirectory);
+        if (options.PlayedLevelsDirectory is not { } folder) return (content, null);
+        var loaded = LevelFolder.Load(folder);
         loaded.LogErrors(log);
         if (loaded.Levels.Count == 0)
         {
-            error.WriteLine($"No playable level in {watchDirectory}.");
+            error.WriteLine($"No playable level in {folder}.");
             return null;
         }
         var levels = loaded.Levels.ToList();
-        return (new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds }, levels);
+        var played = new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds };
+        return (played, options.WatchDirectory is null ? null : levels);
     }
 
     /// <summary>

@@ -22,11 +22,12 @@ public static class LevelsPreviewCommand
         var output = CliOptions.FileOfType("--out", "FILE.png", "The PNG file to write", ".png");
         output.Required = true;
         var seed = CliOptions.Integer("--seed", "S", "Seed of the board's random draws (default: 1)", int.MinValue);
+        var folder = CliOptions.Path("--levels-dir", "DIR", "Draw a level of this folder instead of the shipped ones (content/levels of a checkout, say)");
         var command = new Command("preview",
             "Draw the level's opening board, HUD included, with the game's own renderer into a PNG file " +
             "(it opens a window; under CI run it in a virtual display such as xvfb-run).")
         {
-            number, output, seed,
+            number, output, seed, folder,
         };
         command.SetAction(result =>
         {
@@ -36,7 +37,13 @@ public static class LevelsPreviewCommand
                 context.Error.WriteLine(unwritable);
                 return DesktopCommandLine.UsageError;
             }
-            var levels = LevelFolder.Load(SceneContent.LevelsDirectory(context.ContentDirectory)).Levels;
+            var levelsDirectory = result.GetValue(folder);
+            if (levelsDirectory is not null && !Directory.Exists(levelsDirectory))
+            {
+                context.Error.WriteLine($"--levels-dir expects a folder of level files; '{levelsDirectory}' is not one.");
+                return DesktopCommandLine.UsageError;
+            }
+            var levels = LevelFolder.Load(levelsDirectory ?? SceneContent.LevelsDirectory(context.ContentDirectory)).Levels;
             var n = result.GetValue(number);
             if (n > levels.Count)
             {
@@ -51,7 +58,7 @@ public static class LevelsPreviewCommand
                 new RecordingStart(Recording.FormatVersion, Recording.GameVersion, s, null, n - 1, ""),
                 Enumerable.Repeat(new RecordedFrame(FrameTime, size, []), Frames).ToList(),
                 null);
-            var exit = DesktopHost.Run(DesktopOptions.Default with { ScreenshotPath = path }, context.ContentDirectory, "",
+            var exit = DesktopHost.Run(DesktopOptions.Default with { ScreenshotPath = path, LevelsDirectory = levelsDirectory }, context.ContentDirectory, "",
                 TextWriter.Null, context.Error, opening);
             if (exit != 0) return exit;
             if (!File.Exists(path))

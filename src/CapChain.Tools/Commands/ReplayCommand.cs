@@ -12,11 +12,12 @@ public sealed class ReplayCommand : Subcommand
     {
         var file = new Argument<string>("FILE") { Description = "A recording made with --record FILE" };
         var headless = new Option<bool>("--headless") { Description = "Replay without a window, as fast as it goes" };
+        var folder = CliOptions.Path("--levels-dir", "DIR", "Play the level files of this folder, as a game recorded under --watch DIR needs (default: the shipped ones)");
         var command = new Command("replay",
             "Play a recorded session back: the same seed, save, input events and frame times give the same boards, " +
             "moves and result. Prints the result and a digest of the final board; exits 1 when they differ from the recording.")
         {
-            file, headless,
+            file, headless, folder,
         };
         command.SetAction(result =>
         {
@@ -30,9 +31,15 @@ public sealed class ReplayCommand : Subcommand
                 context.Error.WriteLine(e.Message);
                 return 1;
             }
+            var levels = result.GetValue(folder);
+            if (levels is not null && !Directory.Exists(levels))
+            {
+                context.Error.WriteLine($"--levels-dir expects a folder of level files; '{levels}' is not one.");
+                return DesktopCommandLine.UsageError;
+            }
             return result.GetValue(headless)
-                ? ReplaySession.RunHeadless(recording, context.ContentDirectory, context.Output, context.Error) ? 0 : 1
-                : DesktopHost.Run(DesktopOptions.Default, context.ContentDirectory, "", context.Output, context.Error, recording);
+                ? ReplaySession.RunHeadless(recording, context.ContentDirectory, context.Output, context.Error, levels) ? 0 : 1
+                : DesktopHost.Run(DesktopOptions.Default with { LevelsDirectory = levels }, context.ContentDirectory, "", context.Output, context.Error, recording);
         });
         return command;
     }

@@ -124,11 +124,15 @@ public class DesktopCommandLineTests
     }
 
     [Fact]
-    public void Watch_alone_watches_the_shipped_levels()
+    public void Watch_alone_watches_the_checkouts_levels_that_a_designer_edits_not_the_builds_copies()
     {
         Assert.Null(Parse(["--watch", "--level", "3"], out var options));
 
-        Assert.Equal(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"), options.WatchDirectory);
+        // The tests run from a build inside the checkout, as dotnet run does.
+        var checkout = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(checkout.FullName, "CapChain.sln"))) checkout = checkout.Parent!;
+        Assert.Equal(Path.Combine(checkout.FullName, "content", "levels"), options.WatchDirectory);
+        Assert.NotEqual(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"), options.WatchDirectory);
         Assert.Equal(2, options.Level);
     }
 }

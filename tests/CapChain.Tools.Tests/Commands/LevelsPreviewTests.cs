@@ -35,6 +35,30 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [SkippableFact]
+    public void The_preview_draws_a_level_of_the_folder_given()
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var levels = Path.Combine(folder, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels")))
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        var shipped = Path.Combine(levels, "02-two-targets.json");
+        File.WriteAllText(Path.Combine(levels, "02-mine.json"), File.ReadAllText(shipped).Replace("\"moves\": 8", "\"moves\": 31", StringComparison.Ordinal));
+        File.Delete(shipped);
+        var (mine, theirs) = (Path.Combine(folder, "mine.png"), Path.Combine(folder, "theirs.png"));
+
+        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" levels preview 2 --out \"{mine}\" --levels-dir \"{levels}\"", TimeSpan.FromMinutes(2));
+        var (shippedCode, shippedLog) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" levels preview 2 --out \"{theirs}\"", TimeSpan.FromMinutes(2));
+
+        Assert.True(code == 0, log);
+        Assert.True(shippedCode == 0, shippedLog);
+        Assert.Contains($"Wrote {mine}: level 2 (02-mine.json), seed 1.", log, StringComparison.Ordinal);
+        // The same board under another count of moves: the folder's file was drawn, not the shipped one.
+        Assert.NotEqual(File.ReadAllBytes(theirs), File.ReadAllBytes(mine));
+    }
+
     [Theory]
     [InlineData(new[] { "levels", "preview", "101", "--out", "x.png" }, "there is no level 101")]
     [InlineData(new[] { "levels", "preview", "0", "--out", "x.png" }, "N must be at least 1; got 0")]
@@ -43,6 +67,7 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
     [InlineData(new[] { "levels", "preview", "-99999999999", "--out", "x.png" }, "N must be at least 1; got -99999999999")]
     [InlineData(new[] { "levels", "preview", "2", "--out", "/proc/x.png" }, "--out: cannot write /proc/x.png")]
     [InlineData(new[] { "levels", "preview", "2" }, "--out")]
+    [InlineData(new[] { "levels", "preview", "2", "--out", "x.png", "--levels-dir", "/no/such/folder" }, "--levels-dir expects a folder of level files")]
     [InlineData(new[] { "levels", "preview", "2", "--out", "x.jpg" }, "must end in .png")]
     public void A_bad_level_or_file_exits_with_2_naming_it(string[] args, string message)
     {

@@ -1,6 +1,7 @@
 using CapChain.Tools;
 using System.Numerics;
 using CapChain.Desktop.Cli;
+using CapChain.Desktop.Designer;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Desktop.Host;
 using CapChain.Engine.Services;
@@ -28,16 +29,19 @@ public sealed class ReplayTests : IDisposable
     /// Plays <paramref name="moves"/> chains of the level through the pointer, recording each frame, and
     /// returns the file with the result and digest the session ended with.
     /// </summary>
-    private (string File, string Result, string Digest) Record(int level, int seed, int moves, int tail = 240)
+    private (string File, string Result, string Digest) Record(int level, int seed, int moves, int tail = 240, string? levels = null)
     {
         var path = Path.Combine(folder, "session.rec");
         var log = new RecordingLog();
         var results = new ResultSdk(new OfflinePublisherSdk());
         var data = new MemoryDataDirectory();
-        var start = InputRecorder.StartOf(seed, data, level, Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"));
+        var start = InputRecorder.StartOf(seed, data, level, levels ?? Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"));
         Application.Install(new ServiceSet(log, new SeededRandom(seed), new ResourceTable(), data, new SilentHaptics(), results,
             new SilentAudioOutput()));
         var content = SceneContent.Load(DesktopCommandLine.DefaultContentDirectory, log);
+        // A game played on a designer's folder, as --watch DIR plays it.
+        if (levels is not null)
+            content = new SceneContent { Levels = LevelFolder.Load(levels).Levels, Elements = content.Elements, Sounds = content.Sounds };
         using var scenes = new SceneRunner(content, level, log);
         using var recorder = new InputRecorder(File.Create(path), path, start, log);
         var view = new BoardView();
@@ -88,11 +92,61 @@ public sealed class ReplayTests : IDisposable
 
     private const string Header = "{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":null,\"levels\":\"\"}";
 
-    private static (int Exit, string Output) Replay(string file)
+    private static (int Exit, string Output) Replay(string file, params string[] more)
     {
         var output = new StringWriter();
-        var exit = ToolsCommandLine.Run(["replay", file, "--headless"], output, new StringWriter());
+        var exit = ToolsCommandLine.Run(["replay", file, "--headless", .. more], output, new StringWriter());
         return (exit, output.ToString());
+    }
+
+    [SkippableFact]
+    public void A_game_recorded_under_watch_carries_the_watched_levels_and_replays_with_levels_dir()
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var levels = Path.Combine(folder, "watched");
+        Directory.CreateDirectory(levels);
+        foreach (var shipped in Directory.GetFiles(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels")))
+            File.Copy(shipped, Path.Combine(levels, Path.GetFileName(shipped)));
+        var moves = Path.Combine(levels, "02-two-targets.json");
+        File.WriteAllText(moves, File.ReadAllText(moves).Replace("\"moves\": 8", "\"moves\": 31", StringComparison.Ordinal));
+        var file = Path.Combine(folder, "watched.rec");
+
+        var (code, log) = WindowRun.UnderXvfb(xvfb!,
+            $"dotnet \"{WindowRun.Game}\" --watch \"{levels}\" --level 2 --seed 4 --frames 90 --record \"{file}\" --data-dir \"{Path.Combine(folder, "data")}\"",
+            TimeSpan.FromMinutes(2));
+        Assert.True(code == 0, log);
+
+        var (exit, output) = Replay(file, "--levels-dir", levels);
+        Assert.Equal(0, exit);
+        Assert.DoesNotContain("differ from the recording's", output, StringComparison.Ordinal);
+        Assert.Contains("31 moves", Replay(file, "--levels-dir", levels).Output, StringComparison.Ordinal);
+        Assert.Contains("A game recorded under --watch DIR replays with --levels-dir DIR.", Replay(file).Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_game_recorded_on_a_designers_folder_replays_with_that_folder_and_says_so_without_it()
+    {
+        var levels = Path.Combine(folder, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var shipped in Directory.GetFiles(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels")))
+            File.Copy(shipped, Path.Combine(levels, Path.GetFileName(shipped)));
+        // The same draws walk the kinds in another order: another board from the same seed.
+        var second = Path.Combine(levels, "02-two-targets.json");
+        File.WriteAllText(second, File.ReadAllText(second).Replace(
+            "\"weights\": { \"pepsiCap\": 1, \"fantaCap\": 1, \"spriteCap\": 1, \"colaCap\": 1 }",
+            "\"weights\": { \"colaCap\": 1, \"spriteCap\": 1, \"fantaCap\": 1, \"pepsiCap\": 1 }", StringComparison.Ordinal));
+        var (file, _, digest) = Record(1, 5, 3, levels: levels);
+
+        var shippedReplay = Replay(file);
+        var folderReplay = Replay(file, "--levels-dir", levels);
+
+        Assert.Equal(1, shippedReplay.Exit);
+        Assert.Contains("A game recorded under --watch DIR replays with --levels-dir DIR.", shippedReplay.Output, StringComparison.Ordinal);
+        Assert.Equal(0, folderReplay.Exit);
+        Assert.Contains($"Board digest: {digest}", folderReplay.Output, StringComparison.Ordinal);
+        Assert.Contains("Same board and result as the recording.", folderReplay.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("differ from the recording's", folderReplay.Output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -22,13 +22,16 @@ public static class ReplaySession
     /// Steps the game through every recorded frame on quiet services (no window, no sound) and prints the
     /// result and the board digest. Returns false when they differ from the recorded ones.
     /// </summary>
-    public static bool RunHeadless(Recording recording, string contentDirectory, TextWriter output, TextWriter error)
+    /// <param name="levelsDirectory">The level files to play, as recorded under --watch DIR; null for the shipped ones.</param>
+    public static bool RunHeadless(Recording recording, string contentDirectory, TextWriter output, TextWriter error, string? levelsDirectory = null)
     {
         var log = new RecordingLog();
         var results = new ResultSdk(new OfflinePublisherSdk());
         Application.Install(new ServiceSet(log, new SeededRandom(recording.Start.Seed), new ResourceTable(), DataOf(recording),
             new SilentHaptics(), results, new SilentAudioOutput()));
         var content = SceneContent.Load(contentDirectory, log);
+        if (levelsDirectory is not null)
+            content = new SceneContent { Levels = LevelFolder.Load(levelsDirectory).Levels, Elements = content.Elements, Sounds = content.Sounds };
         using var scenes = new SceneRunner(content, recording.Start.Level, log);
         var replayer = new InputReplayer(recording);
         while (!replayer.Done)
@@ -38,19 +41,21 @@ public static class ReplaySession
             scenes.EndFrame();
         }
         foreach (var line in log.Errors) error.WriteLine(line);
-        return Report(recording, replayer.Frame, scenes.Scene, results, output);
+        return Report(recording, replayer.Frame, scenes.Scene, results, output, levelsDirectory);
     }
 
     /// <summary>Prints what the replay came to beside what the recording says; true when they agree (or the recording has no end).</summary>
-    public static bool Report(Recording recording, int frames, IHostedScene scene, ResultSdk results, TextWriter output)
+    public static bool Report(Recording recording, int frames, IHostedScene scene, ResultSdk results, TextWriter output, string? levelsDirectory = null)
     {
         var start = recording.Start;
         var seconds = recording.Frames.Take(frames).Sum(f => (double)f.FrameTime);
         output.WriteLine($"Replayed {frames} frames ({seconds:0.0} s of game time), seed {start.Seed}, recorded by version {start.Game}.");
         if (start.Game != Recording.GameVersion)
             output.WriteLine($"This is version {Recording.GameVersion}: the replay may differ.");
-        if (start.Levels != Recording.LevelsDigest(SceneContent.LevelsDirectory(DesktopCommandLine.DefaultContentDirectory)))
-            output.WriteLine("The level files have changed since the recording: the replay may differ.");
+        if (start.Levels != Recording.LevelsDigest(levelsDirectory ?? SceneContent.LevelsDirectory(DesktopCommandLine.DefaultContentDirectory)))
+            output.WriteLine(levelsDirectory is null
+                ? "The level files differ from the recording's: the replay may differ. A game recorded under --watch DIR replays with --levels-dir DIR."
+                : $"The level files of {levelsDirectory} differ from the recording's: the replay may differ.");
         var result = SessionReport.Result(scene, results);
         var digest = SessionReport.Digest(scene);
         output.WriteLine($"Result: {result}");
