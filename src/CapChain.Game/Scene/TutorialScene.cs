@@ -143,13 +143,14 @@ public static class TutorialScene
         var rect = box.AddComponent<RectTransform>().Stretch();
         box.AddComponent<CanvasGroup>();
 
+        // The text at the smallest legible size fills the room between the can and the button's focus ring.
         var panel = Panel(world, box.Transform, new Vector2(980f, 190f), bottom: PanelBottom);
         Label(panel, "Text", WoodenBoxText.Replace(" to break", "\nto break", StringComparison.Ordinal), 48f, Palette.Ink,
-            new Vector2(0.5f), new Vector2(-50f, 0f), new Vector2(560f, 170f));
+            new Vector2(0.5f), new Vector2(-46f, 0f), new Vector2(580f, 170f));
 
         var can = world.CreateObject("CanIcon", panel.Transform);
         var canRect = can.AddComponent<RectTransform>().Anchor(new Vector2(0f, 0.5f));
-        canRect.AnchoredPosition = new Vector2(95f, 0f);
+        canRect.AnchoredPosition = new Vector2(90f, 0f);
         canRect.SizeDelta = new Vector2(120f, 120f);
         can.AddComponent<Image>().Sprite = Sprite(nameof(GameplayElementType.coronaCan), SpriteShape.Icon);
 
@@ -157,7 +158,7 @@ public static class TutorialScene
         var buttonRect = button.AddComponent<RectTransform>().Anchor(new Vector2(1f, 0.5f));
         buttonRect.Pivot = new Vector2(1f, 0.5f);
         buttonRect.AnchoredPosition = new Vector2(-30f, 0f);
-        buttonRect.SizeDelta = new Vector2(230f, 110f);
+        buttonRect.SizeDelta = new Vector2(190f, 110f);
         var buttonImage = button.AddComponent<Image>();
         buttonImage.Sprite = new Sprite("button", Shape: SpriteShape.RoundedRect);
         buttonImage.Color = Palette.Accent;
