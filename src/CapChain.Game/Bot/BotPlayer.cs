@@ -162,9 +162,13 @@ public sealed class BotPlayer
             Math.Min(progress.currentWave + 1, level.targets.Count), Frames - firstFrame, moves, refused);
     }
 
+    /// <summary>Runs before every frame the bot steps, with the frame's input queued: a recorder takes it here.</summary>
+    public event Action? BeforeFrame;
+
     /// <summary>Steps one frame at the bot's fixed delta.</summary>
     public void Step()
     {
+        BeforeFrame?.Invoke();
         session.World.Tick(delta);
         Frames++;
         CountBombs();

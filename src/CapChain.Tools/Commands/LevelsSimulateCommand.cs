@@ -53,12 +53,15 @@ public static class LevelsSimulateCommand
         var folder = CliOptions.Path("--levels-dir", "DIR", "Play the level files of this folder instead of the shipped ones (content/levels of a checkout, say)");
         var workers = CliOptions.Integer("--workers", "N", $"Worker processes (default: one per core, {Environment.ProcessorCount} here)", 1, 1024);
 
+        var saveRuns = CliOptions.Path("--save-runs", "DIR",
+            "Write each run as a recording to DIR (made when missing), named by level, run, bot and result; 'replay FILE' shows it in the window");
+        var lost = new Option<bool>("--lost") { Description = "With --save-runs: write only the runs that were not won" };
         var command = new Command("simulate",
             "Let bots play each level many times at full speed on the real game, through the same pointer path a player " +
             "uses, and print per level: win rate, median moves left on wins, median targets left on defeats, bombs and " +
             "shuffles per run, waves reached.")
         {
-            levels, runs, seed, bots, plot, json, folder, workers,
+            levels, runs, seed, bots, plot, json, folder, workers, saveRuns, lost,
         };
         command.SetAction(result => Run(context,
             result.GetValue(levels),
@@ -68,13 +71,32 @@ public static class LevelsSimulateCommand
             result.GetValue(plot),
             result.GetValue(json),
             result.GetValue(folder) ?? SceneContent.LevelsDirectory(context.ContentDirectory),
-            result.GetValue(workers) ?? Environment.ProcessorCount));
+            result.GetValue(workers) ?? Environment.ProcessorCount,
+            result.GetValue(saveRuns),
+            result.GetValue(lost)));
         return command;
     }
 
     private static int Run(CliContext context, LevelRange? range, int runs, int seed, IReadOnlyList<string> bots,
-        string? plot, string? json, string folder, int workers)
+        string? plot, string? json, string folder, int workers, string? saveRuns = null, bool lostOnly = false)
     {
+        if (lostOnly && saveRuns is null)
+        {
+            context.Error.WriteLine("--lost goes with --save-runs DIR: it picks the runs to write.");
+            return DesktopCommandLine.UsageError;
+        }
+        if (saveRuns is not null)
+        {
+            try
+            {
+                Directory.CreateDirectory(saveRuns);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                context.Error.WriteLine($"--save-runs: cannot make the folder {saveRuns}: {e.Message}");
+                return DesktopCommandLine.UsageError;
+            }
+        }
         // Where the figures go is checked before the work: a long run must not end with nowhere to put them.
         var dataFolder = OutputFile.UsualDataFolder();
         foreach (var (option, path) in new[] { ("--json", json), ("--plot", plot) })
@@ -112,7 +134,11 @@ public static class LevelsSimulateCommand
         var jobs = (from bot in bots
                     from number in numbers
                     from run in Enumerable.Range(0, runs)
-                    select SimulationJob.For(seed, number - 1, run, bot)).ToList();
+                    select SimulationJob.For(seed, number - 1, run, bot) with
+                    {
+                        SaveTo = saveRuns is null ? null : Path.GetFullPath(saveRuns),
+                        SaveLostOnly = lostOnly,
+                    }).ToList();
 
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(context.Output) });
         if (!console.Profile.Capabilities.Interactive) console.Profile.Width = 200;
@@ -148,6 +174,8 @@ public static class LevelsSimulateCommand
             level => (levelList[level].name, levelList[level].targets.Count, levelList[level].isHard), clock.Elapsed.TotalSeconds);
         console.Write(report.Table());
         context.Output.WriteLine(report.Timing());
+        if (saveRuns is not null)
+            context.Output.WriteLine($"Wrote {results.Count(r => r.Saved is not null)} {(lostOnly ? "lost " : "")}runs as recordings to {saveRuns}; 'replay FILE' shows one in the window.");
         var written = (json is null || Write(context, "the figures", json, () => report.WriteJson(json))) &
                       (plot is null || Write(context, "the chart", plot, () => DifficultyPlot.Write(report, plot, SceneContent.FontFile(context.ContentDirectory))));
         return written ? 0 : 1;

@@ -5,7 +5,9 @@ namespace CapChain.Tools.Simulation;
 /// it depends on the simulation's seed, the level and the run only, so every bot meets the same boards and
 /// a run comes out the same whichever worker plays it.
 /// </summary>
-public sealed record SimulationJob(int Level, int Run, string Bot, int Seed)
+/// <param name="SaveTo">A folder to write the run to as a recording that replay plays back; null for none.</param>
+/// <param name="SaveLostOnly">Write the recording only when the run is not won.</param>
+public sealed record SimulationJob(int Level, int Run, string Bot, int Seed, string? SaveTo = null, bool SaveLostOnly = false)
 {
     public static SimulationJob For(int simulationSeed, int level, int run, string bot) =>
         new(level, run, bot, Mix(simulationSeed, level, run));
@@ -26,7 +28,17 @@ public sealed record RunResult
     public required int Level { get; init; }
     public required int Run { get; init; }
     public required string Bot { get; init; }
+
+    /// <summary>The job's seed: with it the run can be found and played again.</summary>
+    public int Seed { get; init; }
+
     public bool Won { get; init; }
+
+    /// <summary>Why a run that was not won ended: "wave 2: coronaCan 1 short, fantaCap 3 short"; null for a win.</summary>
+    public string? Loss { get; init; }
+
+    /// <summary>The recording the run was saved to, or null.</summary>
+    public string? Saved { get; init; }
 
     /// <summary>The frame limit came first: neither won nor lost.</summary>
     public bool Stuck { get; init; }

@@ -24,7 +24,15 @@ public sealed record LevelFigures(
     IReadOnlyList<int> MovesUsedOnWins,
     bool IsHard,
     double WinRateLow95,
-    double WinRateHigh95);
+    double WinRateHigh95,
+    IReadOnlyList<LossCount> Losses,
+    IReadOnlyList<RunLine> RunList);
+
+/// <summary>How many runs were lost one way: "wave 1: coronaCan 1 short".</summary>
+public sealed record LossCount(string Loss, int Runs);
+
+/// <summary>One run in the figures: its seed finds it again (a job of that level, run and bot), and how it ended.</summary>
+public sealed record RunLine(int Run, int Seed, bool Won, int MovesLeft, int MovesUsed, int WavesReached, string? Loss, string? Saved);
 
 /// <summary>A whole simulation: the figures per level and bot, and how fast it ran.</summary>
 public sealed record SimulationReport(
@@ -68,13 +76,37 @@ public sealed record SimulationReport(
                     runs.Where(r => r.Won).Select(r => r.Moves).Order().ToList(),
                     isHard,
                     low,
-                    high);
+                    high,
+                    Losses(runs),
+                    runs.Select(r => new RunLine(r.Run, r.Seed, r.Won, r.MovesLeft, r.Moves, r.WavesReached, r.Loss, r.Saved)).ToList());
             })
             .ToList();
         var gameSeconds = results.Sum(r => r.Frames) * (double)LevelRunner.FrameTime;
         var perRun = results.Count > 0 ? results.Average(r => r.Milliseconds) : 0;
         var medianPerRun = results.Count > 0 ? MedianOf(results.Select(r => r.Milliseconds)) : 0;
         return new SimulationReport(seed, runsPerLevel, figures, wallSeconds, gameSeconds, perRun, medianPerRun);
+    }
+
+    /// <summary>
+    /// The lost runs by the wave they reached and the kinds it still asked for, commonest first: how many
+    /// were short of each kind is told apart, not by how much ("wave 2: coronaCan short").
+    /// </summary>
+    private static List<LossCount> Losses(IEnumerable<RunResult> runs) =>
+        runs.Where(r => !r.Won && r.Loss is not null)
+            .GroupBy(r => Short(r.Loss!))
+            .Select(g => new LossCount(g.Key, g.Count()))
+            .OrderByDescending(l => l.Runs).ThenBy(l => l.Loss, StringComparer.Ordinal)
+            .ToList();
+
+    /// <summary>"wave 2: coronaCan 1 short, fantaCap 3 short" as "wave 2: coronaCan, fantaCap short".</summary>
+    private static string Short(string loss)
+    {
+        var colon = loss.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return loss;
+        var kinds = loss[(colon + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)
+            .Select(part => part.Split(' ')[0]);
+        var stuck = loss.EndsWith("(stuck)", StringComparison.Ordinal) ? " (stuck)" : "";
+        return $"{loss[..colon]}: {string.Join(", ", kinds)} short{stuck}";
     }
 
     /// <summary>
@@ -118,6 +150,7 @@ public sealed record SimulationReport(
         table.AddColumn(new TableColumn("Bombs\nper run").RightAligned());
         table.AddColumn(new TableColumn("Shuffles\nper run").RightAligned());
         table.AddColumn(new TableColumn("Waves\nreached").RightAligned());
+        table.AddColumn(new TableColumn("Commonest losses\n(share of the runs)"));
         foreach (var f in Levels)
         {
             table.AddRow(
@@ -129,7 +162,8 @@ public sealed record SimulationReport(
                 f.MedianTargetsLeftOnDefeats is { } t ? Format($"{t:0.#}") : "-",
                 Format($"{f.BombsPerRun:0.00}"),
                 Format($"{f.ShufflesPerRun:0.00}"),
-                Format($"{f.WavesReached:0.00} / {f.Waves}"));
+                Format($"{f.WavesReached:0.00} / {f.Waves}"),
+                Markup.Escape(string.Join("; ", f.Losses.Take(2).Select(l => Format($"{l.Loss} {l.Runs * 100.0 / f.Runs:0}%")))));
         }
         return table;
     }

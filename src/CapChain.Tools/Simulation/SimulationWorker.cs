@@ -30,7 +30,7 @@ public static class SimulationWorker
             clock.Restart();
             try
             {
-                result = LevelRunner.Play(levels, job) with { Milliseconds = clock.Elapsed.TotalMilliseconds };
+                result = LevelRunner.Play(levels, job, levelsDirectory) with { Milliseconds = clock.Elapsed.TotalMilliseconds };
             }
             catch (Exception e)
             {

@@ -149,4 +149,45 @@ public sealed class LevelsSimulateTests : IDisposable
         Assert.Equal(low, l, 3);
         Assert.Equal(high, h, 3);
     }
+
+    [Fact]
+    public void Lost_runs_are_saved_as_recordings_that_replay_to_the_same_end_and_the_losses_are_told_by_wave_and_target()
+    {
+        var saved = Path.Combine(folder, "lost");
+        var json = Path.Combine(folder, "figures.json");
+
+        var run = Simulate("--levels", "14", "--runs", "12", "--seed", "2", "--save-runs", saved, "--lost", "--json", json);
+
+        Assert.Equal((0, ""), (run.Exit, run.Error));
+        using var document = JsonDocument.Parse(File.ReadAllText(json));
+        var level = document.RootElement.GetProperty("levels")[0];
+        var runs = level.GetProperty("runList").EnumerateArray().ToList();
+        Assert.Equal(12, runs.Count);
+        Assert.Equal(12, runs.Select(r => r.GetProperty("seed").GetInt32()).Distinct().Count());
+        var lost = runs.Where(r => !r.GetProperty("won").GetBoolean()).ToList();
+        Assert.NotEmpty(lost);
+        Assert.Equal(lost.Count, Directory.GetFiles(saved).Length);
+        Assert.All(runs.Where(r => r.GetProperty("won").GetBoolean()), r => Assert.Equal(JsonValueKind.Null, r.GetProperty("saved").ValueKind));
+        Assert.All(lost, r => Assert.StartsWith("wave ", r.GetProperty("loss").GetString(), StringComparison.Ordinal));
+        Assert.Equal(lost.Count, level.GetProperty("losses").EnumerateArray().Sum(l => l.GetProperty("runs").GetInt32()));
+        Assert.Contains("Commonest losses", run.Output, StringComparison.Ordinal);
+        Assert.Contains($"Wrote {lost.Count} lost runs as recordings to {saved}", run.Output, StringComparison.Ordinal);
+
+        foreach (var file in lost.Take(2).Select(r => r.GetProperty("saved").GetString()!))
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, ToolsCommandLine.Run(["replay", file, "--headless"], output, new StringWriter()));
+            Assert.Contains("Same board and result as the recording.", output.ToString(), StringComparison.Ordinal);
+            Assert.Contains("level 14 lost", output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Lost_without_save_runs_exits_with_2()
+    {
+        var run = Simulate("--levels", "2", "--runs", "2", "--lost");
+
+        Assert.Equal(2, run.Exit);
+        Assert.Contains("--lost goes with --save-runs DIR", run.Error, StringComparison.Ordinal);
+    }
 }
