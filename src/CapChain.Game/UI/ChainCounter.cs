@@ -64,6 +64,21 @@ public sealed class ChainCounter : Behaviour
         if (!chip.ActiveSelf) chip.SetActive(true);
         if (chain.Count != shownLength) ShowLength(chain.Count);
         Place(chip, chain[^1].Transform.Position, offset);
+        KeepOnView();
+    }
+
+    /// <summary>
+    /// Beside a cap of the right-hand column the chip and its caption would run off the view: there the
+    /// chip stands up and to the left of the cap instead.
+    /// </summary>
+    private void KeepOnView()
+    {
+        var scale = canvas.ScaleFactor(World.ScreenSize);
+        if (scale <= 0f) return;
+        var rect = chip.GetComponent<RectTransform>()!;
+        var widest = captionPill.ActiveSelf ? captionPill.GetComponent<RectTransform>()!.SizeDelta.X : rect.SizeDelta.X;
+        if (rect.AnchoredPosition.X + widest / 2f > World.ScreenSize.X / 2f / scale)
+            rect.AnchoredPosition -= new Vector2(2f * offset.X, 0f);
     }
 
     /// <summary>Stands <paramref name="go"/> on the canvas over a point of the board, moved by <paramref name="by"/>.</summary>

@@ -60,6 +60,47 @@ public sealed class ChainFeedbackTests
         Assert.Equal(0, Marks(counter));
     }
 
+    /// <summary>The fanta block in the right-hand columns of a board seven wide, and the snake through it mirrored.</summary>
+    private static readonly LevelModel RightBlock = Fixture.Level(
+    [
+        "PSCRPSC",
+        "CRPSCRP",
+        "SCPSFFF",
+        "CRPCFFF",
+        "PSCRFFF",
+    ], moves: 10);
+
+    private static readonly (int x, int y)[] RightSnake = Fixture.Snake.Select(c => (6 - c.x, c.y)).ToArray();
+
+    [Theory]
+    [InlineData(6)] // ends on the right-hand column, no caption
+    [InlineData(7)] // ends on the right-hand column, with "next: bomb!"
+    [InlineData(8)]
+    [InlineData(9)]
+    public void The_chip_and_its_caption_stay_on_the_view_beside_a_cap_of_the_right_hand_column(int length)
+    {
+        var game = OrdinaryLevel.Start(RightBlock);
+        game.Step(2f);
+        var counter = Counter(game);
+        var cells = RightSnake[..length];
+        game.Press(cells[0].x, cells[0].y);
+        foreach (var (x, y) in cells.Skip(1)) game.SlideTo(x, y);
+        game.Frame();
+
+        var view = game.World.ScreenSize;
+        foreach (var part in new[] { counter.chip, counter.captionPill })
+        {
+            if (!part.ActiveInHierarchy) continue;
+            var r = game.World.Ui.Layout(part.GetComponent<RectTransform>()!);
+            Assert.True(r.X >= 0f && r.X + r.Width <= view.X, $"{part.Name} at x {r.X:0.#}..{r.X + r.Width:0.#} on a view {view.X} wide");
+        }
+        // Still beside the last cap, a cap or so away and above it.
+        var cap = game.ScreenPointOf(cells[^1].x, cells[^1].y);
+        var chip = game.World.Ui.Layout(counter.chip.GetComponent<RectTransform>()!).Center;
+        Assert.InRange(MathF.Abs(chip.X - cap.X), 10f, 120f);
+        Assert.InRange(cap.Y - chip.Y, 10f, 120f);
+    }
+
     [Fact]
     public void A_mark_goes_on_the_free_cap_of_the_chains_kind_next_to_the_seventh_and_moves_off_when_the_chain_shrinks()
     {
