@@ -88,7 +88,8 @@ public sealed class GamepadInput
 
 /// <summary>
 /// The game's haptic presets as a short rumble of the first gamepad, where the window library can drive
-/// one; the settings' vibration switch turns it off. Without a pad nothing happens.
+/// one (the desktop build shipped today cannot, and the call does nothing there); the settings' vibration
+/// switch turns it off. Without a pad nothing happens.
 /// </summary>
 public sealed class GamepadHaptics : IHaptics
 {
@@ -110,7 +111,11 @@ public sealed class GamepadHaptics : IHaptics
         for (var pad = 0; pad < 4; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
+            // A build of the library that cannot drive the motors says so at every call; the rumble is a
+            // nicety, so it stays quiet.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.SetGamepadVibration(pad, left, right, seconds);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             return;
         }
     }

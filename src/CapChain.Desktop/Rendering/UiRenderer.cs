@@ -210,6 +210,14 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawRectangleRoundedLinesEx(inner, ringRoundness, CornerSegments(rect, ringRoundness), width, tint);
                 break;
             }
+            case SpriteShape.CircleRing:
+            {
+                var width = float.IsFinite(maxRadius) ? RingWidth * maxRadius / MaxCornerRadius : RingWidth;
+                var radius = MathF.Min(rect.Width, rect.Height) / 2f;
+                var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+                Raylib.DrawRing(centre, MathF.Max(0f, radius - width), radius, 0f, 360f, Math.Clamp((int)(radius / 2f), 24, 96), tint);
+                break;
+            }
             case SpriteShape.RoundedRect:
                 // Clip to the fill so a bar's rounded end does not spill past its value.
                 Raylib.BeginScissorMode((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));

@@ -30,4 +30,6 @@ public enum SpriteShape
     Icon,
     /// <summary>The outline of a rounded rectangle, inside the element's edge: a focus ring.</summary>
     Ring,
+    /// <summary>The outline of a circle, inside the element's edge: a focus ring round a round element.</summary>
+    CircleRing,
 }

@@ -21,8 +21,9 @@ internal static class SceneParts
     public const float FocusRingMargin = 22f;
 
     /// <summary>
-    /// The keyboard's focus ring: a dark rounded outline just outside the element in focus, with a light
-    /// line inside it, so it reads on the paper panels and on the accent buttons alike.
+    /// The keyboard's focus ring: a dark rounded outline just outside the element in focus, with a bright
+    /// line inside it, so it reads on the paper panels, the accent buttons and the dark map alike; the
+    /// same dark and yellow as the board's cursor, the keys' one cue.
     /// </summary>
     public static readonly Template FocusRing = new("FocusRing", root =>
     {
@@ -35,7 +36,7 @@ internal static class SceneParts
         inner.AddComponent<RectTransform>().Stretch().SizeDelta = new Vector2(-20f);
         var line = inner.AddComponent<Image>();
         line.Sprite = new Sprite("focusRingLine", Shape: SpriteShape.Ring);
-        line.Color = Color.White;
+        line.Color = Palette.Spark;
     });
 
     /// <summary>Lets the keyboard's focus rest on <paramref name="go"/>; Enter presses <paramref name="target"/> (its own button when null).</summary>

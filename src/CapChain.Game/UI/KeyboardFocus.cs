@@ -136,5 +136,17 @@ public sealed class KeyboardFocus : Behaviour
             ring.Transform.SetParent(Focused.Transform, worldPositionStays: false);
         }
         if (!ring.ActiveSelf) ring.SetActive(true);
+        FitShape(ring, Focused!.GameObject.GetComponent<Image>()?.Sprite?.Shape == SpriteShape.Circle);
+    }
+
+    // Round elements get a round ring, every line of it.
+    private void FitShape(GameObject go, bool round)
+    {
+        if (go.GetComponent<Image>() is { Sprite: { Shape: SpriteShape.Ring or SpriteShape.CircleRing } sprite } image)
+        {
+            var shape = round ? SpriteShape.CircleRing : SpriteShape.Ring;
+            if (sprite.Shape != shape) image.Sprite = sprite with { Shape = shape };
+        }
+        foreach (var child in go.Transform.Children) FitShape(child.GameObject, round);
     }
 }

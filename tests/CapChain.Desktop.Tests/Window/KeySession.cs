@@ -103,6 +103,44 @@ internal sealed class KeySession : IDisposable
         return Raylib.LoadImage(shot);
     }
 
+    /// <summary>
+    /// Runs <paramref name="command"/>, then looks again every half second until two pictures in a row
+    /// match twice, or show a screen over the board (whose mascot and confetti never rest): the board has
+    /// come to rest however slowly the machine draws. Unload the picture when done.
+    /// </summary>
+    public Image TurnUntilStill(string command, int maxLooks = 30)
+    {
+        var image = Turn(command);
+        // Three alike in a row: a bomb waiting to go off stands still for a moment too.
+        var alike = 0;
+        for (var i = 0; i < maxLooks && alike < 2; i++)
+        {
+            var next = Turn("sleep 0.5");
+            var same = Alike(image, next) || ScreenOnTop.ScreenShown(image) && ScreenOnTop.ScreenShown(next);
+            alike = same ? alike + 1 : 0;
+            Raylib.UnloadImage(image);
+            image = next;
+        }
+        return image;
+    }
+
+    // Pictures alike but for a few pixels (a blinking text cursor of the system, a rounding).
+    private static unsafe bool Alike(Image a, Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height) return false;
+        var differing = 0;
+        for (var y = 0; y < a.Height; y += 2)
+        {
+            for (var x = 0; x < a.Width; x += 2)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 12) differing++;
+            }
+        }
+        return differing < 20;
+    }
+
     /// <summary>The saved level index, as the game wrote it last.</summary>
     public int SavedLevel()
     {

@@ -23,6 +23,18 @@ internal static class ScreenOnTop
     }
 
     /// <summary>
+    /// Whether a screen stands over the board: its panel in the middle and its dim beside the board (an
+    /// emptied board's tiles are as pale as a panel, but nothing dims the background then).
+    /// </summary>
+    public static bool ScreenShown(Image image)
+    {
+        if (!PanelShown(image)) return false;
+        var seen = Raylib.GetImageColor(image, 10, image.Height / 3);
+        var background = Palette.Background;
+        return Vector3.Distance(new Vector3(seen.R, seen.G, seen.B), new Vector3(background.R, background.G, background.B) * 255f) > 12f;
+    }
+
+    /// <summary>
     /// Beside the board, between the conveyor and the first row, only the background shows, under as many
     /// screen dims as screens are open: each one more makes it plainly darker.
     /// </summary>

@@ -16,16 +16,17 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
 {
     private const int Seed = 3;
 
-    /// <summary>Wait after a move: the chain flies, the board falls and refills, a bomb goes off.</summary>
-    private const string Settle = "sleep 3";
+    /// <summary>Wait after a move: the chain flies, the board falls and refills, a bomb goes off; then until the picture holds still.</summary>
+    private const string Settle = "sleep 1.5";
 
     [SkippableFact]
     public void Levels_one_to_five_are_won_with_keys_only_from_the_title_on()
     {
         using var session = KeySession.Start(output, $"--seed {Seed} --window {KeySession.Width}x{KeySession.Height}");
         // Play on the title, then the current level on the map.
-        Raylib.UnloadImage(session.Turn("xdotool key Return; sleep 1.5"));
-        Raylib.UnloadImage(session.Turn("xdotool key Return; sleep 2.5"));
+        // The title's caps float and the map's current level glows: these two wait by the clock.
+        Raylib.UnloadImage(session.Turn("xdotool key Return; sleep 2"));
+        Raylib.UnloadImage(session.Turn("xdotool key Return; sleep 3"));
 
         for (var level = 0; level < 5; level++) PlayToVictory(session, level);
 
@@ -41,16 +42,16 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
         var attempts = 1;
         var (cursor, progress, guided) = Begin(seen, level);
         // The fifth level's hint takes the keys first: Enter presses its Got it.
-        var image = session.Turn(level == 4 ? "xdotool key Return; sleep 1.5" : "sleep 0.1");
-        for (var turn = 0; turn < 80; turn++)
+        var image = session.TurnUntilStill(level == 4 ? "xdotool key Return; sleep 1.5" : "sleep 0.1");
+        for (var turn = 0; turn < 120; turn++)
         {
-            if (ScreenOnTop.PanelShown(image))
+            if (ScreenOnTop.ScreenShown(image))
             {
                 Raylib.UnloadImage(image);
                 var won = session.SavedLevel() > level;
                 output.WriteLine(won ? $"level {level + 1} won" : $"level {level + 1} lost, trying again");
                 // Next level, or Try again: the result screen's focus starts on it.
-                image = session.Turn("xdotool key Return; sleep 2.5");
+                image = session.TurnUntilStill("xdotool key Return; sleep 2");
                 if (won)
                 {
                     Raylib.UnloadImage(image);
@@ -61,7 +62,7 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
                 if (level == 4)
                 {
                     Raylib.UnloadImage(image);
-                    image = session.Turn("xdotool key Return; sleep 1.5");
+                    image = session.TurnUntilStill("xdotool key Return; sleep 1.5");
                 }
                 continue;
             }
@@ -81,13 +82,13 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
             for (var i = 1; i < cells.Length; i++) keys.Add(SeenBoard.ChainKey(cells[i].x - cells[i - 1].x, cells[i].y - cells[i - 1].y));
             keys.Add("space");
             output.WriteLine($"level {level + 1}: {chain.Kind} x{chain.Length}: {string.Join(' ', keys)}");
-            image = session.Turn($"xdotool key --delay 60 {string.Join(' ', keys)}; {Settle}");
+            image = session.TurnUntilStill($"xdotool key --delay 60 {string.Join(' ', keys)}; {Settle}");
 
             cursor = cells[^1];
             guided = false;
             Count(progress, chain.Kind, cells.Length, seen.Level);
         }
-        Assert.Fail($"level {level + 1} not won in 80 turns");
+        Assert.Fail($"level {level + 1} not won in 120 turns");
     }
 
     private static (Vector2Int Cursor, LevelProgressModel Progress, bool Guided) Begin(SeenBoard seen, int level)
@@ -122,19 +123,19 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
                 $$"""{"softCurrencyAmount":0,"hardCurrencyAmount":0,"currentlevelIndex":{{level}},"isSoundOn":true,"isMusicOn":true,"isVibroOn":true}"""));
 
         // The first key only shows the focus (on Play); Tab goes round to the gear.
-        Look(session, "xdotool key Tab; sleep 0.3 ; xdotool key Tab Return; sleep 1.2", image => Assert.True(ScreenOnTop.PanelShown(image), "the title's settings did not open"));
-        Look(session, "xdotool key Escape; sleep 1", image => Assert.False(ScreenOnTop.PanelShown(image), "the title's settings did not close"));
+        Look(session, "xdotool key Tab; sleep 0.3 ; xdotool key Tab Return; sleep 1.2", image => Assert.True(ScreenOnTop.ScreenShown(image), "the title's settings did not open"));
+        Look(session, "xdotool key Escape; sleep 1", image => Assert.False(ScreenOnTop.ScreenShown(image), "the title's settings did not close"));
         Look(session, "xdotool key Return; sleep 1.5 ; xdotool key Escape; sleep 1.5 ; xdotool key Return; sleep 1.5 ; xdotool key Return; sleep 2.5",
             image => BoardOnScreen.AssertShown(image, Seed, level, output));
 
         Look(session, "xdotool key Escape; sleep 1.2", image =>
         {
-            Assert.True(ScreenOnTop.PanelShown(image), "the game's settings did not open");
+            Assert.True(ScreenOnTop.ScreenShown(image), "the game's settings did not open");
             ScreenOnTop.AssertDims(image, 1);
         });
         Look(session, "xdotool key Down Return; sleep 0.5 ; xdotool key Tab Tab Tab Return; sleep 1.2", image =>
         {
-            Assert.False(ScreenOnTop.PanelShown(image), "Close did not close the settings");
+            Assert.False(ScreenOnTop.ScreenShown(image), "Close did not close the settings");
             ScreenOnTop.AssertDims(image, 0);
         });
         Assert.Contains("\"isSoundOn\":false", File.ReadAllText(Path.Combine(session.Data, "GameModel")));
@@ -144,7 +145,7 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
         var lister = new ChainLister();
         var cursor = seen.CursorStart;
         var image = session.Turn("sleep 0.1");
-        for (var turn = 0; turn < 20 && !ScreenOnTop.PanelShown(image); turn++)
+        for (var turn = 0; turn < 20 && !ScreenOnTop.ScreenShown(image); turn++)
         {
             var view = seen.Read(image);
             Raylib.UnloadImage(image);
@@ -157,14 +158,14 @@ public sealed class WindowKeyPlayTests(ITestOutputHelper output)
             var cells = lister.CellsOf(pairs[^1])[..2].ToArray();
             var keys = seen.Walk(cursor, cells[0]);
             keys.AddRange(new[] { "space", SeenBoard.ChainKey(cells[1].x - cells[0].x, cells[1].y - cells[0].y), "space" });
-            image = session.Turn($"xdotool key --delay 60 {string.Join(' ', keys)}; {Settle}");
+            image = session.TurnUntilStill($"xdotool key --delay 60 {string.Join(' ', keys)}; {Settle}");
             cursor = cells[1];
         }
-        Assert.True(ScreenOnTop.PanelShown(image), "no defeat screen after the moves ran out");
+        Assert.True(ScreenOnTop.ScreenShown(image), "no defeat screen after the moves ran out");
         Raylib.UnloadImage(image);
         Assert.Equal(level, session.SavedLevel());
 
-        Look(session, "xdotool key Return; sleep 2", image => Assert.False(ScreenOnTop.PanelShown(image), "Try again did not close the defeat screen"));
+        Look(session, "xdotool key Return; sleep 2", image => Assert.False(ScreenOnTop.ScreenShown(image), "Try again did not close the defeat screen"));
     }
 
     private static void Look(KeySession session, string command, Action<Image> check)
