@@ -210,6 +210,9 @@ public sealed class LevelMapTests
         map.World.Input.Tap(Key.Down);
         map.Frame();
         Assert.Same(map.View.nodes[6].button, focus.Focused!.Target);
+        // A round node gets a round ring.
+        var ring = focus.Focused.GameObject.Transform.Children[^1].GameObject;
+        Assert.Equal(SpriteShape.CircleRing, ring.GetComponent<Image>()!.Sprite!.Shape);
         var scroll = map.View.Scroll;
 
         foreach (var step in new[] { 5, 4, 3, 2, 1 })
