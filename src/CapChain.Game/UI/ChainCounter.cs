@@ -4,7 +4,7 @@ using CapChain.Game.Level;
 namespace CapChain.Game.UI;
 
 /// <summary>
-/// While a chain is drawn, its length stands on a chip beside the last cap. One cap short of a bomb the
+/// While a chain is drawn, by a drag or with the keys, its length stands on a chip beside the last cap. One cap short of a bomb the
 /// chip turns orange and says the next cap makes one, and each cap that could come next wears a small
 /// bomb; from the bomb's length on the chip turns dark, shows a bomb and says the last cap leaves one. Hidden from the release on, and for a chain of one cap.
 /// Follows the cap on the view every frame; changes its text only when the length changes.
@@ -53,7 +53,7 @@ public sealed class ChainCounter : Behaviour
     protected override void Update()
     {
         var chain = levelController.selectedTileControllers;
-        var drawing = World.Input.PrimaryHeld && chain.Count >= LevelController.MinChainLength;
+        var drawing = (World.Input.PrimaryHeld || levelController.chainByKeys) && chain.Count >= LevelController.MinChainLength;
         if (!drawing)
         {
             if (chip.ActiveSelf) chip.SetActive(false);

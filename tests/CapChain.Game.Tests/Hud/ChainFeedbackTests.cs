@@ -1,3 +1,4 @@
+using CapChain.Engine.Input;
 using CapChain.Engine.UI;
 using CapChain.Game.Core;
 using CapChain.Game.Level;
@@ -56,6 +57,40 @@ public sealed class ChainFeedbackTests
         Assert.InRange(cap.Y - chip.Y, 10f, 120f);
 
         game.Release();
+        Assert.Equal(0, counter.Shown);
+        Assert.Equal(0, Marks(counter));
+    }
+
+    [Fact]
+    public void A_chain_drawn_with_the_keys_shows_its_length_and_the_bombs_cue_as_a_drag_does()
+    {
+        var game = OrdinaryLevel.Start(Block);
+        game.Step(2f);
+        var counter = Counter(game);
+        void Tap(params Key[] keys)
+        {
+            foreach (var key in keys)
+            {
+                game.World.Input.Tap(key);
+                game.Frame();
+            }
+        }
+
+        // The first key shows the cursor on the middle cell; walk it to the snake's first cap and take it.
+        Tap(Key.Space, Key.Left, Key.Left, Key.Down, Key.Down, Key.Space);
+        Tap(Key.Right, Key.Right, Key.Up, Key.Left, Key.Left, Key.Up);
+        Assert.Equal(7, game.Level.selectedTileControllers.Count);
+        Assert.Equal(7, counter.Shown);
+        Assert.True(counter.captionPill.ActiveSelf);
+        Assert.Equal(ChainCounter.NextMakesABomb, counter.caption.Text);
+        Assert.Equal(1, Marks(counter));
+
+        Tap(Key.Right);
+        Assert.Equal(8, counter.Shown);
+        Assert.Equal(ChainCounter.LeavesABomb, counter.caption.Text);
+        Assert.True(counter.bombSign.ActiveSelf);
+
+        Tap(Key.Space);
         Assert.Equal(0, counter.Shown);
         Assert.Equal(0, Marks(counter));
     }
