@@ -11,8 +11,8 @@ public enum DesktopOs
 /// <summary>
 /// Where the save file lives: --data-dir if given, else where the system keeps an application's data:
 /// %LOCALAPPDATA%\CapChain on Windows, ~/Library/Application Support/CapChain on macOS, and on Linux
-/// $XDG_DATA_HOME/CapChain, else ~/.local/share/CapChain. Only works out the path; the folder is made on
-/// the first write.
+/// $XDG_DATA_HOME/CapChain, else ~/.local/share/CapChain. Only works out the path; the folder is made when
+/// the game takes its lock at start.
 /// </summary>
 public static class DataDirectoryPath
 {

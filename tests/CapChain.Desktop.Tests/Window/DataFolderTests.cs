@@ -40,7 +40,9 @@ public sealed class DataFolderTests(ITestOutputHelper output) : IDisposable
         try
         {
             var band = Raylib.GetImageColor(image, image.Width / 2, image.Height - 6);
-            Assert.True(band is { R: < 40, G: < 40, B: < 50 }, $"no message band at the bottom: {band.R},{band.G},{band.B}");
+            // The band is (20, 20, 28) at 230 of 255: over anything at all the pixel stays under (44, 44, 51); the
+            // title's own navy there is (39, 51, 92).
+            Assert.True(band is { R: < 45, G: < 45, B: < 52 }, $"no message band at the bottom: {band.R},{band.G},{band.B}");
         }
         finally
         {
