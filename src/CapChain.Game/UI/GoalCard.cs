@@ -86,9 +86,9 @@ public sealed class GoalCard : Behaviour
 
     protected override void Update()
     {
-        // The first press on the board is the player saying they have read it.
+        // The first press on the board, or the first key, is the player saying they have read it.
         // It fades from now on, without waiting out its time.
-        if (World.Input.PrimaryPressedThisFrame && IsShown) holdDuration = Math.Min(holdDuration, Math.Max(0f, (float)(World.Time - shownAt) - fadeDuration));
+        if ((World.Input.PrimaryPressedThisFrame || World.Input.KeyPressedThisFrame) && IsShown) holdDuration = Math.Min(holdDuration, Math.Max(0f, (float)(World.Time - shownAt) - fadeDuration));
         Step();
     }
 

@@ -54,6 +54,19 @@ public sealed class GoalCardTests
     }
 
     [Fact]
+    public void The_first_key_fades_the_card_too()
+    {
+        var game = OrdinaryLevel.Start(ThreeWaves);
+        var card = Card(game);
+        game.Step(0.5f);
+
+        game.World.Input.Tap(CapChain.Engine.Input.Key.Right);
+        game.Frame();
+        game.Step(card.fadeDuration + 0.05f);
+        Assert.False(card.IsShown);
+    }
+
+    [Fact]
     public void A_new_wave_brings_the_shorter_card_with_its_targets_and_the_moves_left()
     {
         var game = OrdinaryLevel.Start(Fixture.Level(Fixture.FourFantaAtBottom, moves: 12, waves: """

@@ -127,6 +127,21 @@ public sealed class KeyboardFocusTests
     }
 
     [Fact]
+    public void The_pop_up_focuses_its_one_button_and_enter_closes_it()
+    {
+        var game = Screens.Start();
+        game.Scene.BaseView.OpenScreen(ScreenType.PopUp);
+        game.Step(0.7f);
+        var popUp = Screens.Single<PopUpView>(game);
+        Tap(game, Key.Down);
+        Assert.Same(popUp.closeButton, Focus(game).Focused!.Target);
+
+        Tap(game, Key.Enter);
+        game.Step(0.5f);
+        Assert.Empty(Screens.All<PopUpView>(game));
+    }
+
+    [Fact]
     public void The_pads_start_opens_the_settings_and_closes_them_and_b_closes_them_too()
     {
         var game = Screens.Start();
