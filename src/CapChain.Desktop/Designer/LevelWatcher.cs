@@ -176,8 +176,9 @@ public sealed class LevelWatcher : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A FIFO, a device or a file over the cap is a fault to show; anything else is a write not done yet.
-            var fault = RegularFile.WhyNotReadable(path) is not null || SizeOf(path) > LevelFile.MaxFileBytes;
+            // A file the designer may not read, a FIFO, a device or a file over the cap is a fault to show;
+            // anything else is a write not done yet.
+            var fault = e is UnauthorizedAccessException || RegularFile.WhyNotReadable(path) is not null || SizeOf(path) > LevelFile.MaxFileBytes;
             return fault
                 ? new Read(name, new LevelParseResult(null, [new LevelError(name, "", null, $"file not readable: {e.Message}")]))
                 : new Read(name, null);
