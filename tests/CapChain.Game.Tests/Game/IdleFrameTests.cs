@@ -37,6 +37,22 @@ public sealed class IdleFrameTests
     }
 
     [Fact]
+    public void A_board_waiting_with_the_keys_cursor_shown_and_under_the_settings_focus_ring_allocates_nothing_per_frame()
+    {
+        var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
+        game.Step(2f);
+        game.World.Input.Tap(CapChain.Engine.Input.Key.Right);
+        game.Step(0.2f);
+        Assert.True(game.Scene.BoardCursor.IsShown);
+        AssertFramesAllocateNothing(game);
+
+        game.World.Input.Tap(CapChain.Engine.Input.Key.Escape);
+        game.Step(1f);
+        Assert.True(game.Scene.KeyboardFocus.RingShown);
+        AssertFramesAllocateNothing(game);
+    }
+
+    [Fact]
     public void A_finger_held_still_on_a_cap_allocates_nothing_per_frame()
     {
         var game = OrdinaryLevel.Start(Fixture.Level(FullBoard));
