@@ -49,14 +49,59 @@ public sealed class LevelWatcher : IDisposable
     /// <summary>What a worker made of a file: a parsed level or its faults, or that it is to be read again later.</summary>
     private sealed record Read(string Name, LevelParseResult? Result);
 
+    /// <summary>
+    /// The levels of a watched folder, one for every level file, so that a level keeps the number of its file:
+    /// a file broken at start holds its place with a stand-in (the board of the good level before it, or after
+    /// it) until it is mended. Null when no file of the folder is playable.
+    /// </summary>
+    public static WatchedLevels? Load(string directory)
+    {
+        var loaded = LevelFolder.Load(directory);
+        if (loaded.Levels.Count == 0) return null;
+        var broken = loaded.Errors.Where(e => e.File != directory && !loaded.Levels.Any(l => l.name == e.File)).ToList();
+        var names = loaded.Levels.Select(l => l.name).Concat(broken.Select(e => e.File)).Distinct().Order(LevelFile.PlayOrder).ToList();
+        var levels = new List<LevelModel>();
+        foreach (var name in names)
+        {
+            if (loaded.Levels.FirstOrDefault(l => l.name == name) is { } good)
+            {
+                levels.Add(good);
+                continue;
+            }
+            var board = levels.LastOrDefault(l => !broken.Any(e => e.File == l.name))
+                        ?? loaded.Levels.First(l => LevelFile.PlayOrder.Compare(l.name, name) > 0);
+            levels.Add(new LevelModel
+            {
+                name = name, moves = board.moves, isHard = board.isHard, targets = board.targets, tilesWeights = board.tilesWeights,
+                shape = board.shape, arrayEnum = board.arrayEnum, starsAmounts = board.starsAmounts,
+            });
+        }
+        return new WatchedLevels(levels, loaded.Errors);
+    }
+
     /// <param name="levels">The level list the game's scenes are built from; reloaded levels replace their entries.</param>
+    /// <param name="atStart">The faults the folder's files had when the game started: shown until each file is mended.</param>
     /// <param name="watchFileSystem">False in tests, which report changes through <see cref="FileChanged"/> and
     /// <see cref="CheckFolder"/>, and read the files inline.</param>
-    public LevelWatcher(string directory, List<LevelModel> levels, ILog log, bool watchFileSystem = true)
+    public LevelWatcher(string directory, List<LevelModel> levels, ILog log, bool watchFileSystem = true, IReadOnlyList<LevelError>? atStart = null)
     {
         this.directory = directory;
         this.levels = levels;
         this.log = log;
+        foreach (var file in (atStart ?? []).GroupBy(e => e.File))
+        {
+            var number = levels.FindIndex(l => l.name == file.Key) + 1;
+            var standIn = number > 0 ? $"; level {number} shows a stand-in board until it is mended" : "";
+            faults[file.Key] = $"Level file {file.Key} has errors{standIn}:\n{Lines(file.Key, file.ToList())}";
+        }
+        var warned = levels.Where(l => !faults.ContainsKey(l.name))
+            .SelectMany(l => LevelWarnings.Find(l)).ToList();
+        foreach (var warning in warned) log.Info($"Level file {warning.File}: warning: {Without(warning.ToString(), warning.File)}");
+        if (warned.Count > 0)
+        {
+            note = $"{warned.Count} warnings in the watched levels, the first: {warned[0]}";
+            noteFrames = NoteFrames;
+        }
         this.watchFileSystem = watchFileSystem;
         onWorker = watchFileSystem ? Task.Run : read => Task.FromResult(read());
         folderIdentity = RegularFile.IdentityOf(directory);
@@ -201,10 +246,7 @@ public sealed class LevelWatcher : IDisposable
     {
         if (result.Level is not { } level)
         {
-            var lines = result.Errors.Take(MessageLines).Select(e => Without(e.ToString(), name)).ToList();
-            if (result.Errors.Count > MessageLines) lines.Add($"and {result.Errors.Count - MessageLines} more");
-            var message = $"Level file {name} not reloaded:\n{string.Join("\n", lines)}";
-            faults[name] = message;
+            faults[name] = $"Level file {name} not reloaded:\n{Lines(name, result.Errors)}";
             foreach (var fault in result.Errors) log.Error($"Level file {name} not reloaded: {Without(fault.ToString(), name)}");
             return;
         }
@@ -214,15 +256,26 @@ public sealed class LevelWatcher : IDisposable
         if (index >= 0) levels[index] = level;
         else
         {
-            index = levels.FindIndex(l => string.CompareOrdinal(l.name, name) > 0);
+            index = levels.FindIndex(l => LevelFile.PlayOrder.Compare(l.name, name) > 0);
             if (index < 0) index = levels.Count;
             levels.Insert(index, level);
         }
 
         var restarted = scene is MainScene game && game.ReloadLevels(levels, name);
         note = restarted ? $"Reloaded {name}: the level starts over" : $"Reloaded {name}";
-        noteFrames = NoteFrames;
         log.Info(note);
+        // What levels check would warn about, there while the designer looks.
+        var warnings = LevelWarnings.Find(level);
+        foreach (var warning in warnings) log.Info($"Level file {name}: warning: {Without(warning.ToString(), name)}");
+        if (warnings.Count > 0) note += "\n" + string.Join("\n", warnings.Take(MessageLines).Select(w => "warning: " + Without(w.ToString(), name)));
+        noteFrames = NoteFrames;
+    }
+
+    private static string Lines(string name, IReadOnlyList<LevelError> errors)
+    {
+        var lines = errors.Take(MessageLines).Select(e => Without(e.ToString(), name)).ToList();
+        if (errors.Count > MessageLines) lines.Add($"and {errors.Count - MessageLines} more");
+        return string.Join("\n", lines);
     }
 
     private static string Without(string fault, string name) => fault.StartsWith(name + ": ", StringComparison.Ordinal) ? fault[(name.Length + 2)..] : fault;
@@ -233,3 +286,6 @@ public sealed class LevelWatcher : IDisposable
         lock (gate) files?.Dispose();
     }
 }
+
+/// <summary>A watched folder's levels, one a file, and the faults its files had when they were read.</summary>
+public sealed record WatchedLevels(List<LevelModel> Levels, IReadOnlyList<LevelError> Faults);

@@ -103,7 +103,7 @@ internal static class DesktopHost
             return 1;
         }
         using var play = started;
-        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels, log);
+        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels.Levels, log, atStart: watchedLevels.Faults);
         Action<int, int>? showMessage = watcher is null && play.Notice is null ? null : (width, height) =>
         {
             if ((watcher?.Message ?? play.Notice) is { } message) MessageOverlay.Draw(message, width, height);
@@ -356,21 +356,23 @@ internal static class DesktopHost
     /// The scene's content; with --watch, the levels of the watched folder in place of the shipped ones.
     /// Null, with the reason written, when it cannot be played.
     /// </summary>
-    private static (SceneContent Content, List<LevelModel>? WatchedLevels)? LoadContent(DesktopOptions options, string contentDirectory,
+    private static (SceneContent Content, WatchedLevels? WatchedLevels)? LoadContent(DesktopOptions options, string contentDirectory,
         ILog log, TextWriter error)
     {
         if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return null;
         if (options.PlayedLevelsDirectory is not { } folder) return (content, null);
         var loaded = LevelFolder.Load(folder);
         loaded.LogErrors(log);
-        if (loaded.Levels.Count == 0)
+        // Watched, a broken file keeps its level's number with a stand-in, so no level after it moves up.
+        var watched = options.WatchDirectory is null ? null : LevelWatcher.Load(folder);
+        if (loaded.Levels.Count == 0 || (options.WatchDirectory is not null && watched is null))
         {
             error.WriteLine($"No playable level in {folder}.");
             return null;
         }
-        var levels = loaded.Levels.ToList();
+        var levels = watched?.Levels ?? loaded.Levels.ToList();
         var played = new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds };
-        return (played, options.WatchDirectory is null ? null : levels);
+        return (played, watched);
     }
 
     /// <summary>
