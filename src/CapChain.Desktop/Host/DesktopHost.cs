@@ -224,7 +224,7 @@ internal static class DesktopHost
                 var draw = FramePacer.Draws(renderer.Look(world, view), forced);
                 if (draw)
                 {
-                    renderer.Render(world, view, showMessage);
+                    renderer.Render(world, view, showMessage, whole: forced);
                     shownMessage = watcher?.Message;
                     // Presenting took in the window's events.
                     ReadFrameState();

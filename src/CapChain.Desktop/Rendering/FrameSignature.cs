@@ -8,7 +8,9 @@ namespace CapChain.Desktop.Rendering;
 /// all but where things stand (<see cref="Structure"/>: models, colours, texts, effects and their order), and
 /// where things stand in view pixels (the probes: a mesh's centre and the ends of its three half axes, an
 /// image's or a text's box). Two frames of equal exact digests are the same picture; of equal structure, the
-/// largest probe's difference tells how far anything moved on screen. Reused: filling it allocates nothing.
+/// largest probe's difference tells how far anything moved on screen. Each thing drawn is also a leaf: what
+/// draws it, a digest of its own values and the pixels it can cover, so the part of the view that changed
+/// between two frames can be told (<see cref="Changed"/>). Reused: filling it allocates nothing.
 /// </summary>
 internal sealed class FrameSignature
 {
@@ -17,6 +19,13 @@ internal sealed class FrameSignature
 
     private float[] probes = new float[2048];
     private int count;
+    private object?[] leafOwners = new object?[512];
+    private ulong[] leafDigests = new ulong[512];
+    private ScreenRect[] leafCovers = new ScreenRect[512];
+    private int leaves;
+    private object? leafOwner;
+    private ulong leafDigest;
+    private ulong frame;
 
     public ulong Exact { get; private set; }
     public ulong Structure { get; private set; }
@@ -25,7 +34,11 @@ internal sealed class FrameSignature
     {
         Exact = Start;
         Structure = Start;
+        frame = Start;
         count = 0;
+        Array.Clear(leafOwners, 0, leaves);
+        leaves = 0;
+        leafOwner = null;
     }
 
     /// <summary>A value that changes the picture wherever it stands: a kind, a colour, a text, an effect's age.</summary>
@@ -33,6 +46,62 @@ internal sealed class FrameSignature
     {
         Exact = (Exact ^ value) * Prime;
         Structure = (Structure ^ value) * Prime;
+        Mix(value);
+    }
+
+    /// <summary>What follows until <see cref="EndLeaf"/> is drawn by <paramref name="owner"/> (a component).</summary>
+    public void BeginLeaf(object owner)
+    {
+        leafOwner = owner;
+        leafDigest = Start;
+    }
+
+    /// <summary>Ends the leaf begun last: it covers <paramref name="cover"/>, in view pixels.</summary>
+    public void EndLeaf(ScreenRect cover)
+    {
+        if (leafOwner is null) return;
+        if (leaves == leafOwners.Length)
+        {
+            Array.Resize(ref leafOwners, leaves * 2);
+            Array.Resize(ref leafDigests, leaves * 2);
+            Array.Resize(ref leafCovers, leaves * 2);
+        }
+        leafOwners[leaves] = leafOwner;
+        leafDigests[leaves] = leafDigest;
+        leafCovers[leaves] = cover;
+        leaves++;
+        leafOwner = null;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="patches"/> the pixels that differ between <paramref name="before"/> and this frame:
+    /// where a leaf changed (as it stood and as it stands), came or went. False when more than the leaves
+    /// differs (a camera, the view's size), so the whole view changed. <paramref name="index"/> is scratch room.
+    /// </summary>
+    public bool Changed(FrameSignature before, List<ScreenRect> patches, Dictionary<object, int> index)
+    {
+        if (frame != before.frame) return false;
+        index.Clear();
+        for (var i = 0; i < before.leaves; i++) index.TryAdd(before.leafOwners[i]!, i);
+        for (var i = 0; i < leaves; i++)
+        {
+            if (!index.Remove(leafOwners[i]!, out var j))
+            {
+                patches.Add(leafCovers[i]);
+                continue;
+            }
+            if (before.leafDigests[j] == leafDigests[i] && before.leafCovers[j] == leafCovers[i]) continue;
+            patches.Add(leafCovers[i]);
+            patches.Add(before.leafCovers[j]);
+        }
+        foreach (var gone in index.Values) patches.Add(before.leafCovers[gone]);
+        return true;
+    }
+
+    private void Mix(ulong value)
+    {
+        if (leafOwner is null) frame = (frame ^ value) * Prime;
+        else leafDigest = (leafDigest ^ value) * Prime;
     }
 
     public void Both(int value) => Both((ulong)(uint)value);
@@ -42,7 +111,11 @@ internal sealed class FrameSignature
     public void Both(Color colour) => Both((ulong)colour.R | (ulong)colour.G << 8 | (ulong)colour.B << 16 | (ulong)colour.A << 24);
 
     /// <summary>A value only the exact digest keeps, as a matrix whose probes stand for it.</summary>
-    public void Exactly(float value) => Exact = (Exact ^ BitConverter.SingleToUInt32Bits(value)) * Prime;
+    public void Exactly(float value)
+    {
+        Exact = (Exact ^ BitConverter.SingleToUInt32Bits(value)) * Prime;
+        Mix(BitConverter.SingleToUInt32Bits(value));
+    }
 
     public void Exactly(in Matrix4x4 m)
     {

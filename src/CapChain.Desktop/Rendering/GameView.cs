@@ -7,7 +7,10 @@ namespace CapChain.Desktop.Rendering;
 /// <summary>
 /// The letterboxed game area, centred in the window at the game's aspect. A frame goes straight to the
 /// window when the window has that aspect, and through a render target of the view's size only when bars
-/// are needed (or a screenshot is due); the picture is the same either way, and always opaque.
+/// are needed (or a screenshot is due); the picture is the same either way, and always opaque. A frame may
+/// redraw only a part of the view (<see cref="BeginFrame"/>) where the view still holds the frame before
+/// (<see cref="KeepsLastFrame"/>): the target always does, the window only where it can be shown in part
+/// without a swap (<see cref="PartialPresent"/>); then only that part is shown.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
@@ -23,6 +26,9 @@ internal sealed class GameView : IDisposable
     private RenderTexture2D target;
     private Rectangle destination;
     private bool throughTarget;
+    private ScreenRect? clip;
+    private (bool ThroughTarget, int Width, int Height)? shown;
+    private int windowHeight;
 
     public GameView(float aspectWidth, float aspectHeight)
     {
@@ -37,6 +43,9 @@ internal sealed class GameView : IDisposable
     /// <summary>Whether the last frame was drawn through the render target (bars around it, or kept for a screenshot).</summary>
     public bool ThroughTarget => throughTarget;
 
+    /// <summary>Whether the frame about to be drawn lands on the frame drawn last, so it may redraw only what changed.</summary>
+    public bool KeepsLastFrame => shown == (throughTarget, Width, Height) && (throughTarget || PartialPresent.Available);
+
     /// <param name="keepFrame">Draw through the target even without bars, so <see cref="Save"/> can read the frame.</param>
     public void Fit(int windowWidth, int windowHeight, bool keepFrame = false)
     {
@@ -47,6 +56,7 @@ internal sealed class GameView : IDisposable
         var w = Math.Max(1, (int)MathF.Round(width));
         var h = Math.Max(1, (int)MathF.Round(height));
         destination = new Rectangle((windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
+        this.windowHeight = windowHeight;
         Width = w;
         Height = h;
         throughTarget = keepFrame || w != windowWidth || h != windowHeight;
@@ -54,14 +64,17 @@ internal sealed class GameView : IDisposable
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        shown = null;
     }
 
     /// <summary>Window coordinates to game-area coordinates.</summary>
     public Vector2 ToGame(Vector2 window) => new(window.X - destination.X, window.Y - destination.Y);
 
     /// <summary>Starts a frame of the game area; draw the scene between this and <see cref="EndFrame"/>.</summary>
-    public void BeginFrame()
+    /// <param name="part">The only part of the view to draw again, where <see cref="KeepsLastFrame"/>; null for all of it.</param>
+    public void BeginFrame(ScreenRect? part = null)
     {
+        clip = KeepsLastFrame ? part : null;
         if (throughTarget)
         {
             Raylib.BeginTextureMode(target);
@@ -70,6 +83,7 @@ internal sealed class GameView : IDisposable
         {
             Raylib.BeginDrawing();
         }
+        FrameClip.Begin(clip);
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
@@ -78,9 +92,19 @@ internal sealed class GameView : IDisposable
     public void EndFrame()
     {
         Raylib.EndBlendMode();
+        FrameClip.End();
+        shown = (throughTarget, Width, Height);
         if (!throughTarget)
         {
-            Raylib.EndDrawing();
+            if (!PartialPresent.Available)
+            {
+                Raylib.EndDrawing();
+                return;
+            }
+            // Shown without a swap, so the back buffer keeps the whole frame for the next to draw on.
+            Rlgl.DrawRenderBatchActive();
+            PartialPresent.Show(clip ?? new ScreenRect(0, 0, Width, Height), windowHeight);
+            Raylib.PollInputEvents();
             return;
         }
         Raylib.EndTextureMode();

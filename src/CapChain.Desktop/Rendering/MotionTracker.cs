@@ -31,6 +31,34 @@ internal sealed class MotionTracker
     /// <summary>Whether a mesh was forgotten while it stood in the picture; the picture must be drawn whole.</summary>
     public bool PictureLost { get; private set; }
 
+    /// <summary>
+    /// Ticks that drew no frame before this one: on <paramref name="resting"/> of them the scene showed just
+    /// what the last frame drew, so each mesh seen then counts as seen there unchanged; on the other
+    /// <paramref name="moving"/> something moved less than a pixel, and the meshes are taken as seen only at
+    /// the next frame. Either way they count toward a mesh's settling as frames do.
+    /// </summary>
+    public void Pass(int resting, int moving)
+    {
+        if (resting > 0)
+        {
+            var last = frame;
+            frame += resting;
+            stale.Clear();
+            foreach (var (renderer, track) in tracks)
+            {
+                if (track.SeenAt == last) stale.Add(renderer);
+            }
+            foreach (var renderer in stale)
+            {
+                var track = tracks[renderer];
+                track.SeenAt = frame;
+                tracks[renderer] = track;
+            }
+            stale.Clear();
+        }
+        frame += moving;
+    }
+
     public void BeginFrame()
     {
         frame++;

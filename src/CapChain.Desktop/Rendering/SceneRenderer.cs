@@ -52,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
     private FrameSignature looking = new();
     private FrameSignature onScreen = new();
     private ulong lastLook;
+    private int restingTicks;
+    private int movingTicks;
     private bool looked;
     private bool drawn;
     private readonly List<(EngineCamera Camera, Matrix4x4 ToView)> views = new(4);
@@ -77,6 +79,32 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Frames since the start that laid the kept picture with its depth, for meshes drawn over it.</summary>
     public int DepthFrames { get; private set; }
 
+    /// <summary>Pixels drawn again since the start: a frame that redraws only what changed counts that part.</summary>
+    public long RedrawnPixels { get; private set; }
+
+    /// <summary>A frame that changed less than this share of the view is drawn again only there.</summary>
+    private const float MostRedrawnInPart = 0.6f;
+
+    private readonly List<ScreenRect> changes = new(256);
+    private readonly Dictionary<object, int> leafIndex = new(1024, ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// The box of the view that changed since the frame on screen, when the view still holds that frame and
+    /// the box is small enough to be worth it; null to draw the whole view.
+    /// </summary>
+    private ScreenRect? ChangedPart(GameView view)
+    {
+        if (!looked || !drawn || !view.KeepsLastFrame) return null;
+        changes.Clear();
+        if (!looking.Changed(onScreen, changes, leafIndex)) return null;
+        var box = default(ScreenRect);
+        foreach (var change in changes) box = box.Union(change);
+        box = new ScreenRect(Math.Max(box.X0, 0), Math.Max(box.Y0, 0), Math.Min(box.X1, view.Width), Math.Min(box.Y1, view.Height));
+        // Nothing a leaf covers changed (an order, say): the whole view, to be sure.
+        if (box.IsEmpty || box.Area > MostRedrawnInPart * view.Width * view.Height) return null;
+        return box;
+    }
+
     /// <summary>
     /// How the frame <see cref="Render"/> would draw of <paramref name="scene"/> now differs from the last one
     /// it drew after a look; draws nothing. A frame drawn without a look first is never taken for the same.
@@ -98,9 +126,14 @@ internal sealed class SceneRenderer : IDisposable
         var settled = signature.Exact == lastLook;
         lastLook = signature.Exact;
         looked = true;
-        if (drawn && signature.Exact == onScreen.Exact) return FrameChange.None;
+        if (drawn && signature.Exact == onScreen.Exact)
+        {
+            restingTicks++;
+            return FrameChange.None;
+        }
         // Come to rest less than a pixel from the frame on screen: the exact picture is drawn once.
         if (!drawn || settled || signature.Distance(onScreen) >= 1f) return FrameChange.Visible;
+        movingTicks++;
         return FrameChange.Slight;
     }
 
@@ -153,15 +186,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (toView >= 0)
         {
-            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh && models.Contains(mesh.Model)) SignMesh(mesh, worldMatrix, views[toView].ToView, width, height);
-            if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) SignLine(line, worldMatrix);
-            if (go.GetComponent<ParticleEffect>() is { } effect && effect.Age >= 0f)
-            {
-                looking.Both(5);
-                looking.Both(effect.Seed);
-                looking.Both(effect.Age);
-                looking.Exactly(worldMatrix);
-            }
+            var view = views[toView].ToView;
+            if (go.GetComponent<MeshRenderer>() is { Enabled: true } mesh && models.Contains(mesh.Model)) SignMesh(mesh, worldMatrix, view, width, height);
+            if (go.GetComponent<LineRenderer>() is { Enabled: true } line && line.PositionCount > 0) SignLine(line, worldMatrix, view, width, height);
+            if (go.GetComponent<ParticleEffect>() is { } effect && effect.Age >= 0f) SignBurst(effect, worldMatrix, view, width, height);
         }
         foreach (var child in t.Children)
         {
@@ -172,6 +200,7 @@ internal sealed class SceneRenderer : IDisposable
     private void SignMesh(MeshRenderer mesh, in Matrix4x4 worldMatrix, in Matrix4x4 toView, int width, int height)
     {
         var world = Space.ToRaylib(worldMatrix);
+        looking.BeginLeaf(mesh);
         looking.Both((int)mesh.Model);
         looking.Both((int)mesh.Emblem);
         looking.Both(Space.ToRaylib(mesh.Tint));
@@ -183,10 +212,56 @@ internal sealed class SceneRenderer : IDisposable
         looking.Probe(OnView(centre + new Vector3(half.X, 0f, 0f), world, toView, width, height));
         looking.Probe(OnView(centre + new Vector3(0f, half.Y, 0f), world, toView, width, height));
         looking.Probe(OnView(centre + new Vector3(0f, 0f, half.Z), world, toView, width, height));
+        var cover = new Bounds();
+        for (var k = 0; k < 8; k++)
+        {
+            cover.Add(OnView(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z), world, toView, width, height));
+        }
+        looking.EndLeaf(cover.Rect(width, height));
     }
 
-    private void SignLine(LineRenderer line, in Matrix4x4 worldMatrix)
+    /// <summary>A burst's pieces fly at most their speed for their age and fall under gravity: the box of that, on the view.</summary>
+    private void SignBurst(ParticleEffect effect, in Matrix4x4 worldMatrix, in Matrix4x4 toView, int width, int height)
     {
+        looking.BeginLeaf(effect);
+        looking.Both(5);
+        looking.Both(effect.Seed);
+        looking.Both(effect.Age);
+        looking.Exactly(worldMatrix);
+        var origin = Space.ToRaylib(worldMatrix.Translation);
+        var reach = effect.Speed * effect.Age + effect.Size * 2f;
+        var fall = 0.5f * effect.Gravity * effect.Age * effect.Age;
+        var cover = new Bounds();
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = origin + new Vector3((k & 1) == 0 ? -reach : reach, (k & 2) == 0 ? -reach - MathF.Max(0f, fall) : reach - MathF.Min(0f, fall), (k & 4) == 0 ? -reach : reach);
+            cover.Add(OnView(corner, Matrix4x4.Identity, toView, width, height));
+        }
+        looking.EndLeaf(cover.Rect(width, height));
+    }
+
+    /// <summary>The box of points on the view, in whole pixels, a little wider all round; the whole view when a point fell behind the camera.</summary>
+    private struct Bounds()
+    {
+        private const int Margin = 2;
+        private Vector2 min = new(float.MaxValue);
+        private Vector2 max = new(float.MinValue);
+
+        public void Add(Vector2 p)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        public readonly ScreenRect Rect(int width, int height) =>
+            min.X <= -1e5f || !float.IsFinite(min.X + min.Y + max.X + max.Y)
+                ? new ScreenRect(0, 0, width, height)
+                : new ScreenRect((int)MathF.Floor(min.X) - Margin, (int)MathF.Floor(min.Y) - Margin, (int)MathF.Ceiling(max.X) + Margin, (int)MathF.Ceiling(max.Y) + Margin);
+    }
+
+    private void SignLine(LineRenderer line, in Matrix4x4 worldMatrix, in Matrix4x4 toView, int width, int height)
+    {
+        looking.BeginLeaf(line);
         looking.Both(4);
         looking.Both(Space.ToRaylib(line.Tint));
         looking.Both(line.Width);
@@ -199,6 +274,18 @@ internal sealed class SceneRenderer : IDisposable
             looking.Both(p.Y);
             looking.Both(p.Z);
         }
+        // The tube, its balls and the emblems' badges lie within a few widths of its points.
+        var reach = line.Width * 2.5f;
+        var cover = new Bounds();
+        for (var i = 0; i < points.Length; i++)
+        {
+            var p = Space.ToRaylib(line.UseWorldSpace ? points[i] : Vector3.Transform(points[i], worldMatrix));
+            for (var k = 0; k < 8; k++)
+            {
+                cover.Add(OnView(p + new Vector3((k & 1) == 0 ? -reach : reach, (k & 2) == 0 ? -reach : reach, (k & 4) == 0 ? -reach : reach), Matrix4x4.Identity, toView, width, height));
+            }
+        }
+        looking.EndLeaf(cover.Rect(width, height));
     }
 
     /// <summary>Where a point of a mesh lands on the view, in pixels; far off the view behind the camera.</summary>
@@ -211,14 +298,18 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draws a frame of <paramref name="scene"/> into <paramref name="view"/> and shows it.</summary>
     /// <param name="overlay">Drawn over the finished picture, in view pixels (a designer's message).</param>
-    public void Render(World scene, GameView view, Action<int, int>? overlay = null)
+    /// <param name="whole">Draw the whole view, even where the frame before it still stands.</param>
+    public void Render(World scene, GameView view, Action<int, int>? overlay = null, bool whole = false)
     {
+        var part = whole ? null : ChangedPart(view);
         drawn = looked;
         if (looked) (onScreen, looking) = (looking, onScreen);
         looked = false;
         world = scene;
         Prepare(scene, view.Width, view.Height);
-        view.BeginFrame();
+        if (part is { } p) RedrawnPixels += p.Area;
+        else RedrawnPixels += (long)view.Width * view.Height;
+        view.BeginFrame(part);
         Draw(scene, view.Width, view.Height);
         overlay?.Invoke(view.Width, view.Height);
         view.EndFrame();
@@ -227,6 +318,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Prepare(World scene, int width, int height)
     {
+        motion.Pass(restingTicks, movingTicks);
+        restingTicks = movingTicks = 0;
         motion.BeginFrame();
         viewHeight = height;
         // The pointer finds the topmost canvas by the same order.

@@ -41,6 +41,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly string contentDirectory;
     private readonly UiPictures pictures;
     private FrameSignature? signature;
+    private int viewWidth;
+    private int viewHeight;
 
     /// <summary>Reads the font and the sprites here; see <see cref="UiPictures"/> to read them on another thread first.</summary>
     public UiRenderer(string contentDirectory, string fontPath) : this(contentDirectory, UiPictures.Load(contentDirectory, fontPath))
@@ -69,6 +71,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Sign(Canvas canvas, World world, int width, int height, FrameSignature into)
     {
         signature = into;
+        (viewWidth, viewHeight) = (width, height);
         Draw(canvas, world, width, height);
         signature = null;
     }
@@ -116,6 +119,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             return;
         }
         if (!effect.IsActiveAndEnabled || effect.Age < 0f) return;
+        signature.BeginLeaf(effect);
         signature.Both(3);
         signature.Both(effect.Seed);
         signature.Both(effect.Age);
@@ -125,6 +129,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         signature.Both(origin.Y);
         signature.Both(unit);
         signature.Both(alpha);
+        // Pieces fly far and wide: a burst counts as covering the view.
+        signature.EndLeaf(new ScreenRect(0, 0, viewWidth, viewHeight));
     }
 
     /// <param name="maxRadius">Largest corner radius in pixels, so big panels keep card-like corners.</param>
@@ -162,6 +168,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     }
 
     private void SignImage(FrameSignature signature, Image image, Rectangle rect, float filledWidth, Color tint, float maxRadius)
+    {
+        signature.BeginLeaf(image);
+        SignImageValues(signature, image, rect, filledWidth, tint, maxRadius);
+        signature.EndLeaf(Cover(rect.X, rect.Y, rect.X + rect.Width, rect.Y + rect.Height));
+    }
+
+    /// <summary>The pixels a box can touch, a pixel wider all round for the edges' smoothing.</summary>
+    private static ScreenRect Cover(float x0, float y0, float x1, float y1) =>
+        new((int)MathF.Floor(x0) - 1, (int)MathF.Floor(y0) - 1, (int)MathF.Ceiling(x1) + 1, (int)MathF.Ceiling(y1) + 1);
+
+    private static void SignImageValues(FrameSignature signature, Image image, Rectangle rect, float filledWidth, Color tint, float maxRadius)
     {
         signature.Both(1);
         signature.Both(tint);
@@ -220,10 +237,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             case SpriteShape.RoundedRect:
                 // Clip to the fill so a bar's rounded end does not spill past its value.
-                Raylib.BeginScissorMode((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));
+                FrameClip.Push((int)filled.X, (int)filled.Y, (int)MathF.Ceiling(filled.Width), (int)MathF.Ceiling(filled.Height));
                 var roundness = MathF.Min(0.35f, 2f * maxRadius / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)));
                 Raylib.DrawRectangleRounded(rect, roundness, CornerSegments(rect, roundness), tint);
-                Raylib.EndScissorMode();
+                FrameClip.Pop();
                 break;
             default:
                 Raylib.DrawRectangleRec(filled, tint);
@@ -247,6 +264,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (signature is not null)
         {
             // Where the text lands follows from these alone; measuring it would cost more than the rest of a look.
+            signature.BeginLeaf(label);
             signature.Both(2);
             signature.Both(label.Text.GetHashCode());
             signature.Both((int)label.Align);
@@ -256,6 +274,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             signature.Pixels(rect.Y);
             signature.Pixels(rect.Width);
             signature.Pixels(rect.Height);
+            // A text may run past its box: across the whole view, and its line's height about the box's middle.
+            var half = MathF.Max(rect.Height, size) / 2f;
+            var middle = rect.Y + rect.Height / 2f;
+            signature.EndLeaf(Cover(0, middle - half, viewWidth, middle + half));
             return;
         }
         var text = Utf8(label.Text);

@@ -49,7 +49,7 @@ internal static class FrameBench
     private const string Efficient = "efficient program (kept board, cap sprites)";
 
     /// <summary>What a phase drew, a frame on average, and how often the kept picture was drawn whole or mended.</summary>
-    private sealed record Drawn(double Meshes, double Triangles, int Rebuilds, int Mends, double MendedPixels, int DepthFrames);
+    private sealed record Drawn(double Meshes, double Triangles, int Rebuilds, int Mends, double MendedPixels, int DepthFrames, double RedrawnPixels);
 
     public static int Run(Settings settings, string contentDirectory, TextWriter output, TextWriter error)
     {
@@ -106,13 +106,14 @@ internal static class FrameBench
                 $"{phase.TickBytesPerFrame:F1} | {phase.DrawBytesPerFrame:F1} |"));
         }
         output.WriteLine();
-        output.WriteLine("| Phase | Meshes a frame | Triangles a frame | Picture drawn whole | mended | pixels mended a frame | frames over its depth |");
-        output.WriteLine("|---|---|---|---|---|---|---|");
+        output.WriteLine("| Phase | Meshes a frame | Triangles a frame | Picture drawn whole | mended | pixels mended a frame | frames over its depth | share of the view redrawn a frame drawn |");
+        output.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var phase in phases)
         {
             if (phase.Drawn is not { } d) continue;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {phase.Name} | {d.Meshes:F1} | {d.Triangles:F0} | {d.Rebuilds} | {d.Mends} | {d.MendedPixels:F0} | {d.DepthFrames} |"));
+                $"| {phase.Name} | {d.Meshes:F1} | {d.Triangles:F0} | {d.Rebuilds} | {d.Mends} | {d.MendedPixels:F0} | {d.DepthFrames} | " +
+                $"{d.RedrawnPixels / Math.Max(1, phase.DrawnMilliseconds.Length) / ((double)settings.Width * settings.Height):P0} |"));
         }
         if (startups is var (game, blank))
         {
@@ -343,8 +344,8 @@ internal static class FrameBench
             drawnTimes.Clear();
             tickBytes = drawBytes = 0;
             phase = name;
-            var (meshes, triangles, rebuilds, mends, pixels, depth) =
-                (models.MeshDraws, models.Triangles, renderer.Rebuilds, renderer.Mends, renderer.MendedPixels, renderer.DepthFrames);
+            var (meshes, triangles, rebuilds, mends, pixels, depth, redrawn) =
+                (models.MeshDraws, models.Triangles, renderer.Rebuilds, renderer.Mends, renderer.MendedPixels, renderer.DepthFrames, renderer.RedrawnPixels);
             var cpu = CpuClock.Start();
             script();
             var cores = cpu.Cores();
@@ -356,7 +357,8 @@ internal static class FrameBench
             }
             var frames = Math.Max(1, times.Count);
             var drawn = new Drawn((models.MeshDraws - meshes) / (double)frames, (models.Triangles - triangles) / (double)frames,
-                renderer.Rebuilds - rebuilds, renderer.Mends - mends, (renderer.MendedPixels - pixels) / (double)frames, renderer.DepthFrames - depth);
+                renderer.Rebuilds - rebuilds, renderer.Mends - mends, (renderer.MendedPixels - pixels) / (double)frames, renderer.DepthFrames - depth,
+                renderer.RedrawnPixels - redrawn);
             if (Measuring) Phases.Add(new Phase(name, times.ToArray(), drawnTimes.ToArray(), tickBytes / (double)frames, drawBytes / (double)frames, drawn));
         }
 
@@ -371,14 +373,15 @@ internal static class FrameBench
             if (Paced) pace.Begin();
             clock.Restart();
             var shot = Measuring && phase is not null ? ShotPath(settings, phase, times.Count + 1) : null;
-            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: shot is not null);
+            // With shots, every frame goes through the kept target, so a shot shows the frames drawn in part before it.
+            view.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), keepFrame: settings.ShotDirectory is not null);
             World.ScreenSize = new Vector2(view.Width, view.Height);
             var beforeTick = GC.GetAllocatedBytesForCurrentThread();
             World.Tick(Step);
             var beforeDraw = GC.GetAllocatedBytesForCurrentThread();
             tickBytes += beforeDraw - beforeTick;
             var draw = FramePacer.Draws(renderer.Look(World, view), forced: shot is not null || settings.DrawEverything);
-            if (draw) renderer.Render(World, view);
+            if (draw) renderer.Render(World, view, whole: settings.DrawEverything);
             drawBytes += GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
             var elapsed = clock.Elapsed.TotalMilliseconds;
             if (times.Count < times.Capacity) times.Add(elapsed);
