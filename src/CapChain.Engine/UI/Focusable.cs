@@ -24,6 +24,12 @@ public sealed class Focusable : Component
     /// <summary>Where the focus starts when its layer opens: the button a player most likely wants.</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>
+    /// Beside the play rather than on a screen (a heads-up display's button): it never makes its canvas a
+    /// layer that takes the keys, and is reached only as the scene says.
+    /// </summary>
+    public bool Beside { get; set; }
+
     /// <summary>Switched off for good while its screen goes away, so keys reach what lies under it.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -73,7 +79,7 @@ public static class FocusNavigation
             {
                 if (c is CanvasGroup { BlocksRaycasts: false } or CanvasGroup { Alpha: <= 0f }) return;
             }
-            if (go.GetComponent<Focusable>() is { CanFocus: true } focusable) into.Add(focusable);
+            if (go.GetComponent<Focusable>() is { CanFocus: true, Beside: false } focusable) into.Add(focusable);
             foreach (var child in go.Transform.Children) Walk(child.GameObject, into);
         }
     }

@@ -55,6 +55,8 @@ public static class HudScene
         var settings = UiNode(bar, "SettingsButton", new Vector2(1f, 0.5f), new Vector2(-92f, 0f), new Vector2(112f, 112f));
         Fill(settings, Palette.Icon, Gear with { Shape = SpriteShape.Circle });
         view.settingsButton = settings.AddComponent<Button>();
+        // Tab reaches the gear from the board.
+        Focus(settings).Beside = true;
 
         // Inside the bar, under the level number: clear of the conveyor and its boxes below the bar.
         var waves = UiNode(bar, "Waves", new Vector2(0.5f), new Vector2(0f, -44f), new Vector2(400f, 34f));

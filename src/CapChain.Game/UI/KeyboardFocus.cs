@@ -8,7 +8,8 @@ namespace CapChain.Game.UI;
 /// nearest one that way, Tab and Shift+Tab walk them in order, Enter, Space or A presses the one in focus.
 /// A ring goes round it while keys were the last thing used; a layer that opens puts the focus on its
 /// default (Play, Next level, Try again), or on its first. With no such screen the keys go to the board's
-/// cursor. Esc, B and Start are the scene's own.
+/// cursor, but Tab, which goes to the button beside the board (the HUD's gear) and back. Esc, B and Start
+/// are the scene's own.
 /// </summary>
 public sealed class KeyboardFocus : Behaviour
 {
@@ -17,6 +18,11 @@ public sealed class KeyboardFocus : Behaviour
 
     /// <summary>Where the keys go when no screen takes them; none on the title.</summary>
     public BoardCursor? board;
+
+    /// <summary>The button beside the board (the HUD's gear): Tab takes the focus there and back, an arrow back to the board.</summary>
+    public Focusable? besideBoard;
+
+    private bool onBeside;
 
     private readonly List<Focusable> focusables = new();
     private GameObject? layer;
@@ -53,7 +59,8 @@ public sealed class KeyboardFocus : Behaviour
         Refresh();
         if (Focused is null)
         {
-            board?.OnKey(key, repeat);
+            if (!BesideBoard(key, repeat)) board?.OnKey(key, repeat);
+            PlaceRing(World.Input.LastDevice != InputDevice.Pointer);
             return;
         }
 
@@ -81,6 +88,33 @@ public sealed class KeyboardFocus : Behaviour
         PlaceRing(true);
     }
 
+    // While no screen takes the keys: Tab goes to the button beside the board and back; there Enter presses
+    // it and an arrow goes back to the board. A chain drawn with keys keeps them.
+    private bool BesideBoard(Key key, bool repeat)
+    {
+        if (besideBoard is not { CanFocus: true } beside || board?.levelController.chainByKeys == true)
+        {
+            onBeside = false;
+            return false;
+        }
+        if (key == Key.Tab && !repeat)
+        {
+            onBeside = !onBeside;
+            return true;
+        }
+        if (!onBeside) return false;
+        if (key is Key.Enter or Key.Space or Key.Numpad5 or Key.PadA && !repeat)
+        {
+            onBeside = false;
+            beside.Target?.Click();
+        }
+        else if (ArrowLike(key)) onBeside = false;
+        return true;
+    }
+
+    private static bool ArrowLike(Key key) => key is Key.Up or Key.Down or Key.Left or Key.Right or Key.PadUp or Key.PadDown
+        or Key.PadLeft or Key.PadRight or (>= Key.Numpad1 and <= Key.Numpad9);
+
     private void OnKeyReleased(Key key)
     {
         if (Focused is null) board?.OnKeyReleased(key);
@@ -94,6 +128,7 @@ public sealed class KeyboardFocus : Behaviour
         {
             layer = top;
             Focused = null;
+            onBeside = false;
         }
         if (layer is null)
         {
@@ -118,9 +153,13 @@ public sealed class KeyboardFocus : Behaviour
         return focusables[((i + step) % n + n) % n];
     }
 
+    /// <summary>Whether the focus rests on the button beside the board.</summary>
+    public bool OnBesideBoard => onBeside && Focused is null;
+
     private void PlaceRing(bool shown)
     {
-        shown &= Focused is not null;
+        var focused = Focused ?? (OnBesideBoard ? besideBoard : null);
+        shown &= focused is not null;
         if (!shown)
         {
             if (ring is { IsDestroyed: false } && ring.ActiveSelf) ring.SetActive(false);
@@ -129,14 +168,14 @@ public sealed class KeyboardFocus : Behaviour
         if (ring is null || ring.IsDestroyed || ring.IsDestroyPending)
         {
             if (ringTemplate is null) return;
-            ring = World.Instantiate(ringTemplate, Focused!.Transform);
+            ring = World.Instantiate(ringTemplate, focused!.Transform);
         }
-        else if (ring.Transform.Parent != Focused!.Transform)
+        else if (ring.Transform.Parent != focused!.Transform)
         {
-            ring.Transform.SetParent(Focused.Transform, worldPositionStays: false);
+            ring.Transform.SetParent(focused.Transform, worldPositionStays: false);
         }
         if (!ring.ActiveSelf) ring.SetActive(true);
-        FitShape(ring, Focused!.GameObject.GetComponent<Image>()?.Sprite?.Shape == SpriteShape.Circle);
+        FitShape(ring, focused.GameObject.GetComponent<Image>()?.Sprite?.Shape == SpriteShape.Circle);
     }
 
     // Round elements get a round ring, every line of it.

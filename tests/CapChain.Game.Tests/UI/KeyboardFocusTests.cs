@@ -127,6 +127,29 @@ public sealed class KeyboardFocusTests
     }
 
     [Fact]
+    public void Tab_goes_from_the_board_to_the_gear_and_back_enter_opens_the_settings_and_an_arrow_returns_to_the_board()
+    {
+        var game = Screens.Start();
+        Tap(game, Key.Right, Key.Tab);
+        Assert.True(Focus(game).OnBesideBoard);
+        Assert.True(Focus(game).RingShown);
+        Assert.Same(game.Scene.LevelView.settingsButton!.GameObject, game.Scene.KeyboardFocus.besideBoard!.GameObject);
+        var cell = game.Scene.BoardCursor.cell;
+
+        // An arrow goes back to the board without moving the cursor; Tab twice is back on the board too.
+        Tap(game, Key.Left);
+        Assert.False(Focus(game).OnBesideBoard);
+        Assert.Equal(cell, game.Scene.BoardCursor.cell);
+        Tap(game, Key.Tab, Key.Tab);
+        Assert.False(Focus(game).OnBesideBoard);
+
+        Tap(game, Key.Tab, Key.Enter);
+        game.Step(0.7f);
+        Screens.Single<SettingsView>(game);
+        Assert.Equal("MusicRow", FocusedObject(game)!.Name);
+    }
+
+    [Fact]
     public void The_pop_up_focuses_its_one_button_and_enter_closes_it()
     {
         var game = Screens.Start();
