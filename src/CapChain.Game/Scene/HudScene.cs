@@ -17,11 +17,19 @@ public static class HudScene
 
     public const float ConveyorScale = 0.72f;
 
-    public static void Build(World world, GameObject hud, LevelView view, Camera camera)
+    /// <summary>
+    /// The chain counter's canvas comes after the camera that draws the first level's guided caps over the
+    /// tutorial's dim, so the count stands on the chain there too; the screens still cover it.
+    /// </summary>
+    public const int ChainCounterSortOrder = 3;
+
+    public static void Build(World world, GameObject hud, GameObject chainCounter, LevelView view, Camera camera)
     {
-        var canvas = hud.GetComponent<Canvas>()!;
-        BuildScreenHud(canvas, view);
-        ChainCounter(canvas, camera);
+        BuildScreenHud(hud.GetComponent<Canvas>()!, view);
+        chainCounter.Layer = RenderLayer.UI;
+        var counterCanvas = chainCounter.AddComponent<Canvas>();
+        counterCanvas.SortOrder = ChainCounterSortOrder;
+        ChainCounter(counterCanvas, camera);
         BuildConveyor(world, camera, view);
     }
 

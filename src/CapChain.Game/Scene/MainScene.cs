@@ -228,7 +228,7 @@ public sealed class MainScene : IHostedScene
         hud.Layer = RenderLayer.UI;
         hud.AddComponent<Canvas>().SortOrder = 0;
         LevelView = hud.AddComponent<LevelView>();
-        HudScene.Build(World, hud, LevelView, Camera);
+        HudScene.Build(World, hud, Root("ChainCounter"), LevelView, Camera);
 
         BaseView = Root("ScreenManager").AddComponent<BaseView>();
 

@@ -1,9 +1,12 @@
 using CapChain.Engine.Input;
+using CapChain.Engine.Scene;
+using CapChain.Engine.Visuals;
 using CapChain.Engine.UI;
 using CapChain.Game.Core;
 using CapChain.Game.Level;
 using CapChain.Game.Scene;
 using CapChain.Game.Tests.Support;
+using CapChain.Game.Tests.UI;
 using CapChain.Game.UI;
 
 namespace CapChain.Game.Tests.Hud;
@@ -14,7 +17,7 @@ public sealed class ChainFeedbackTests
     private static readonly LevelModel Block = Fixture.Level(Fixture.FantaBlock, moves: 10);
 
     private static ChainCounter Counter(TestGame game) =>
-        game.World.Roots.Single(r => r.Name == "HUD").GetComponentInChildren<ChainCounter>()!;
+        game.World.Roots.Single(r => r.Name == "ChainCounter").GetComponentInChildren<ChainCounter>()!;
 
     private static void Draw(TestGame game, int length)
     {
@@ -93,6 +96,30 @@ public sealed class ChainFeedbackTests
         Tap(Key.Space);
         Assert.Equal(0, counter.Shown);
         Assert.Equal(0, Marks(counter));
+    }
+
+    /// <summary>
+    /// On the first level the guide draws the fanta caps and the chain's line with a camera of their own over
+    /// its dim: the count must come after that camera, or the chain hides it and the dim greys it, and
+    /// before the screens, which cover everything.
+    /// </summary>
+    [Fact]
+    public void The_count_is_drawn_over_the_guides_raised_chain_and_under_the_screens()
+    {
+        var game = Screens.Start(index: 0);
+        game.Step(1f);
+        game.Scene.BaseView.OpenScreen(ScreenType.Settings);
+        game.Frame();
+
+        var cameras = new List<Camera>();
+        var canvases = new List<Canvas>();
+        DrawOrder.Collect(game.World, cameras, canvases);
+        var front = cameras.Single(c => c.Layers.Contains(RenderLayer.FrontCamera));
+        var counter = Counter(game).canvas;
+        var settings = canvases.Single(c => c.GameObject.GetComponent<SettingsView>() is not null);
+
+        Assert.True(counter.SortOrder >= front.Order, $"the count's canvas ({counter.SortOrder}) is drawn before the guide's camera ({front.Order})");
+        Assert.True(canvases.IndexOf(counter) < canvases.IndexOf(settings), "the count is drawn over the settings");
     }
 
     /// <summary>The fanta block in the right-hand columns of a board seven wide, and the snake through it mirrored.</summary>
