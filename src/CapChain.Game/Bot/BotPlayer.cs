@@ -162,6 +162,12 @@ public sealed class BotPlayer
             Math.Min(progress.currentWave + 1, level.targets.Count), Frames - firstFrame, moves, refused);
     }
 
+    /// <summary>A chain the game took as a move: its cells, first cell first.</summary>
+    public delegate void ChainHandler(ReadOnlySpan<Vector2Int> cells);
+
+    /// <summary>Raised for every chain the game took as a move, once it is let go.</summary>
+    public event ChainHandler? ChainPlayed;
+
     /// <summary>Runs before every frame the bot steps, with the frame's input queued: a recorder takes it here.</summary>
     public event Action? BeforeFrame;
 
@@ -205,6 +211,7 @@ public sealed class BotPlayer
         }
         input.Release();
         Step();
+        ChainPlayed?.Invoke(cells);
         return ChainResult.Played;
     }
 

@@ -14,5 +14,6 @@ public sealed class LevelsCommand : Subcommand
             LevelsPreviewCommand.Build(context),
             LevelsGenerateCommand.Build(context),
             LevelsTuneCommand.Build(context),
+            LevelsHeatmapCommand.Build(context),
         };
 }

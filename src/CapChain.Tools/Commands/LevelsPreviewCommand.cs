@@ -52,14 +52,7 @@ public static class LevelsPreviewCommand
             }
 
             var s = result.GetValue(seed) ?? 1;
-            // The opening as a recording without input: fixed steps, so the same seed gives the same picture.
-            var size = new Vector2(WindowSize.Default.Width, WindowSize.Default.Height);
-            var opening = new Recording(
-                new RecordingStart(Recording.FormatVersion, Recording.GameVersion, s, null, n - 1, ""),
-                Enumerable.Repeat(new RecordedFrame(FrameTime, size, []), Frames).ToList(),
-                null);
-            var exit = DesktopHost.Run(DesktopOptions.Default with { ScreenshotPath = path, LevelsDirectory = levelsDirectory }, context.ContentDirectory, "",
-                TextWriter.Null, context.Error, opening);
+            var exit = Draw(context, levelsDirectory, n, path, s);
             if (exit != 0) return exit;
             if (!File.Exists(path))
             {
@@ -70,5 +63,17 @@ public static class LevelsPreviewCommand
             return 0;
         });
         return command;
+    }
+
+    /// <summary>The opening of level <paramref name="number"/> as a recording without input: fixed steps, so the same seed gives the same picture.</summary>
+    internal static int Draw(CliContext context, string? levelsDirectory, int number, string path, int seed)
+    {
+        var size = new Vector2(WindowSize.Default.Width, WindowSize.Default.Height);
+        var opening = new Recording(
+            new RecordingStart(Recording.FormatVersion, Recording.GameVersion, seed, null, number - 1, ""),
+            Enumerable.Repeat(new RecordedFrame(FrameTime, size, []), Frames).ToList(),
+            null);
+        return DesktopHost.Run(DesktopOptions.Default with { ScreenshotPath = path, LevelsDirectory = levelsDirectory }, context.ContentDirectory, "",
+            TextWriter.Null, context.Error, opening);
     }
 }

@@ -1,7 +1,10 @@
 using System.Globalization;
 using CapChain.Desktop.Designer.Replay;
 using CapChain.Engine.Services;
+using CapChain.Engine.Scene;
 using CapChain.Game.Bot;
+using CapChain.Game.Elements;
+using CapChain.Game.Playfield;
 using CapChain.Game.Level;
 
 namespace CapChain.Tools.Simulation;
@@ -18,6 +21,7 @@ public static class LevelRunner
         var session = BotSession.Start(levels, job.Level, job.Seed);
         var bot = new BotPlayer(session, strategy, job.Seed);
         using var tape = job.SaveTo is null ? null : new Tape(session, bot, job, levelsDirectory);
+        var heat = job.Heat ? new Heat(session, bot) : null;
         var run = bot.PlayLevel();
         var saved = tape?.Keep(run) ;
         return new RunResult
@@ -30,6 +34,9 @@ public static class LevelRunner
             Stuck = run.Outcome == BotOutcome.Stuck,
             Loss = run.Won ? null : Loss(session.Scene.LevelController.levelPorgress, run.Outcome),
             Saved = saved,
+            Starts = heat?.Starts,
+            Passes = heat?.Passes,
+            Knocks = heat?.Knocks,
             MovesLeft = run.MovesLeft,
             TargetsLeft = run.TargetsLeft,
             Bombs = run.Bombs,
@@ -50,6 +57,56 @@ public static class LevelRunner
             .Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.targetType} {progress.GetTargetAmount(t.targetType)} short"));
         var stuck = outcome == BotOutcome.Stuck ? " (stuck)" : "";
         return string.Create(CultureInfo.InvariantCulture, $"wave {progress.currentWave + 1}: {string.Join(", ", left)}{stuck}");
+    }
+
+    /// <summary>Where a run's chains start and pass and where its crates are knocked, per cell.</summary>
+    private sealed class Heat
+    {
+        /// <summary>The largest board the loader takes, 7 columns by 9 rows: the board is built only on the first frame.</summary>
+        private const int MaxCells = 7 * 9;
+
+        private readonly Dictionary<WoodenBoxController, (int HitPoints, int Cell)> crates = new();
+        private readonly PlayfieldController playfield;
+
+        public Heat(BotSession session, BotPlayer bot)
+        {
+            playfield = session.Scene.Playfield;
+            (Starts, Passes, Knocks) = (new int[MaxCells], new int[MaxCells], new int[MaxCells]);
+            bot.ChainPlayed += chain =>
+            {
+                Starts[Index(chain[0])]++;
+                foreach (var cell in chain) Passes[Index(cell)]++;
+            };
+            bot.AfterFrame += () => Look(session.Scene.LevelController.currentLevelTiles);
+        }
+
+        public int[] Starts { get; }
+        public int[] Passes { get; }
+        public int[] Knocks { get; }
+
+        private int Index(Vector2Int cell) => cell.x + cell.y * playfield.width;
+
+        /// <summary>A crate that lost a layer was knocked where it stands; one that is gone took its last knock where it stood.</summary>
+        private void Look(List<GameplayElement> elements)
+        {
+            foreach (var (crate, (hitPoints, cell)) in crates.ToList())
+            {
+                if (crate.IsDestroyed || !elements.Contains(crate))
+                {
+                    Knocks[cell]++;
+                    crates.Remove(crate);
+                }
+                else if (crate.healthPoints < hitPoints)
+                {
+                    Knocks[Index(crate.positionInGrid)] += hitPoints - crate.healthPoints;
+                    crates[crate] = (crate.healthPoints, Index(crate.positionInGrid));
+                }
+                else crates[crate] = (hitPoints, Index(crate.positionInGrid));
+            }
+            foreach (var element in elements)
+                if (element is WoodenBoxController crate && !crates.ContainsKey(crate))
+                    crates[crate] = (crate.healthPoints, Index(crate.positionInGrid));
+        }
     }
 
     /// <summary>A run recorded as a player's session: every frame's step, view and input, and how it ended.</summary>

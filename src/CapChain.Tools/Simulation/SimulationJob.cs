@@ -7,7 +7,8 @@ namespace CapChain.Tools.Simulation;
 /// </summary>
 /// <param name="SaveTo">A folder to write the run to as a recording that replay plays back; null for none.</param>
 /// <param name="SaveLostOnly">Write the recording only when the run is not won.</param>
-public sealed record SimulationJob(int Level, int Run, string Bot, int Seed, string? SaveTo = null, bool SaveLostOnly = false)
+/// <param name="Heat">Count, per cell, the chains that start and pass there and the crates knocked there.</param>
+public sealed record SimulationJob(int Level, int Run, string Bot, int Seed, string? SaveTo = null, bool SaveLostOnly = false, bool Heat = false)
 {
     public static SimulationJob For(int simulationSeed, int level, int run, string bot) =>
         new(level, run, bot, Mix(simulationSeed, level, run));
@@ -36,6 +37,11 @@ public sealed record RunResult
 
     /// <summary>Why a run that was not won ended: "wave 2: coronaCan 1 short, fantaCap 3 short"; null for a win.</summary>
     public string? Loss { get; init; }
+
+    /// <summary>With <see cref="SimulationJob.Heat"/>: per cell (x + y × width, row 0 at the bottom) the chains that started there, passed there, and crates knocked there.</summary>
+    public int[]? Starts { get; init; }
+    public int[]? Passes { get; init; }
+    public int[]? Knocks { get; init; }
 
     /// <summary>The recording the run was saved to, or null.</summary>
     public string? Saved { get; init; }

@@ -36,6 +36,36 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
     }
 
     [SkippableFact]
+    public void The_heatmap_draws_where_chains_go_and_crates_are_knocked_over_the_preview()
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var png = Path.Combine(folder, "heat.png");
+        var plain = Path.Combine(folder, "plain.png");
+
+        var (code, log) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" levels heatmap 5 --out \"{png}\" --runs 6", TimeSpan.FromMinutes(2));
+        var (plainCode, plainLog) = WindowRun.UnderXvfb(xvfb!, $"dotnet \"{WindowRun.Tools}\" levels preview 5 --out \"{plain}\"", TimeSpan.FromMinutes(2));
+
+        Assert.True(code == 0, log);
+        Assert.True(plainCode == 0, plainLog);
+        var line = System.Text.RegularExpressions.Regex.Match(log, @"Wrote .*: level 5 \(05-wooden-boxes.json\), 6 runs of the greedy bot \(.*\), (\d+) chained caps, (\d+) crate knocks\.");
+        Assert.True(line.Success, log);
+        Assert.True(int.Parse(line.Groups[1].Value) > 0 && int.Parse(line.Groups[2].Value) > 0, line.Value);
+        var (heat, under) = (Raylib.LoadImage(png), Raylib.LoadImage(plain));
+        try
+        {
+            Assert.Equal((540, 960), (heat.Width, heat.Height));
+            // The marks lie on the board: its middle is no longer the preview's.
+            Assert.NotEqual(Raylib.GetImageColor(under, 270, 500), Raylib.GetImageColor(heat, 270, 500));
+        }
+        finally
+        {
+            Raylib.UnloadImage(heat);
+            Raylib.UnloadImage(under);
+        }
+    }
+
+    [SkippableFact]
     public void The_preview_draws_a_level_of_the_folder_given()
     {
         var xvfb = WindowRun.FindOnPath("xvfb-run");
