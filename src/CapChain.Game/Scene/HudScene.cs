@@ -187,7 +187,7 @@ public static class HudScene
             var entry = UiNode(row, $"Target {i + 1}", new Vector2(0.5f), Vector2.Zero, new Vector2(270f, 200f));
             var icon = UiNode(entry, "Icon", new Vector2(0.5f), new Vector2(-58f, 10f), new Vector2(120f));
             var image = icon.AddComponent<Image>();
-            card.icons.Add(IconParts(icon, image, partSize: 84f, spacing: 104f));
+            card.icons.Add(IconParts(icon, image, partSize: 70f, spacing: 104f));
             card.amounts.Add(Label(entry, "Amount", "0", 84f, Palette.Ink, new Vector2(0.5f), new Vector2(78f, 14f), new Vector2(130f, 100f)));
             card.captions.Add(Label(entry, "Caption", UI.GoalCard.AllCapsCaption, SmallestTextSize, Palette.Icon, new Vector2(0.5f), new Vector2(0f, -78f), new Vector2(260f, 60f)));
             card.entries.Add(entry);

@@ -124,7 +124,8 @@ internal static class SceneParts
             joiner.AddComponent<RectTransform>().SizeDelta = new Vector2(partSize * 0.7f, partSize * 1.2f);
             var sign = joiner.AddComponent<TextLabel>();
             sign.Text = "+";
-            sign.FontSize = partSize * 1.2f;
+            // Small enough to stand in the gap between two parts without touching their edges.
+            sign.FontSize = partSize * 0.9f;
             sign.Color = plusColour;
             component.joiners.Add(sign);
             joiner.SetActive(false);

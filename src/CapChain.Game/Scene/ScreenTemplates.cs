@@ -110,7 +110,7 @@ public static class ScreenTemplates
             Fill(entry, Palette.PanelShade);
             var icon = UiNode(entry, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0, 38), new Vector2(120, 120));
             var image = icon.AddComponent<Image>();
-            view.remainingIcons.Add(IconParts(icon, image, partSize: 88, spacing: 110));
+            view.remainingIcons.Add(IconParts(icon, image, partSize: 74, spacing: 110));
             view.remainingAmounts.Add(Label(entry, "Amount", "0", 72, Palette.Bad, new Vector2(0, -70), width: 220,
                 anchor: new Vector2(0.5f, 0.5f)));
             var check = UiNode(entry, "Check", new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(76, 76));

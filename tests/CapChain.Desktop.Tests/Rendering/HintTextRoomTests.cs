@@ -5,7 +5,6 @@ using CapChain.Engine.Scene;
 using CapChain.Engine.Services;
 using CapChain.Engine.UI;
 using CapChain.Game.Scene;
-using Raylib_cs;
 
 namespace CapChain.Desktop.Tests.Rendering;
 
@@ -14,7 +13,7 @@ namespace CapChain.Desktop.Tests.Rendering;
 /// rectangle, one width per line): no line may run under the panel's other parts, the can icon or the
 /// "Got it" button with the focus ring the keyboard puts around it.
 /// </summary>
-public sealed unsafe class HintTextRoomTests
+public sealed class HintTextRoomTests
 {
     [Theory]
     [InlineData(0, 540, 960)] // the first level's box beside the mascot
@@ -39,7 +38,7 @@ public sealed unsafe class HintTextRoomTests
         Assert.True(box.GameObject.ActiveInHierarchy, "the hint is not shown");
         var panel = box.Transform.Children.Single(c => c.GameObject.Name == "Panel").GameObject;
 
-        var font = Font.Load(SceneContent.FontFile(content));
+        using var font = GameFont.Load(SceneContent.FontFile(content));
         var checkedLines = 0;
         foreach (var child in panel.Transform.Children)
         {
@@ -66,36 +65,5 @@ public sealed unsafe class HintTextRoomTests
             }
         }
         Assert.True(checkedLines >= 2, $"only {checkedLines} lines of text found on the hint");
-        font.Dispose();
-    }
-
-    /// <summary>The font's advances, read as the renderer's measuring reads them; needs no window.</summary>
-    private sealed class Font : IDisposable
-    {
-        private const int BaseSize = 96;
-        private const int Glyphs = 95;
-        private GlyphInfo* glyphs;
-
-        public static Font Load(string path)
-        {
-            var data = File.ReadAllBytes(path);
-            var font = new Font();
-            fixed (byte* bytes = data) font.glyphs = Raylib.LoadFontData(bytes, data.Length, BaseSize, null, Glyphs, FontType.Default);
-            Assert.True(font.glyphs != null, $"could not read {path}");
-            return font;
-        }
-
-        public float Width(string line, float size)
-        {
-            var width = 0f;
-            foreach (var c in line) width += glyphs[c is >= ' ' and <= '~' ? c - ' ' : '?' - ' '].AdvanceX;
-            return width * size / BaseSize;
-        }
-
-        public void Dispose()
-        {
-            if (glyphs != null) Raylib.UnloadFontData(glyphs, Glyphs);
-            glyphs = null;
-        }
     }
 }
