@@ -201,7 +201,8 @@ public static class LevelGenerator
     {
         var (columns, rows) = (layout.GetLength(0), layout.GetLength(1));
         var cells = Count(layout, '*');
-        var strength = profile.CratesInWaves ? random.Next(2, 5) : random.Next(1, 4);
+        // Crates that must last into a later wave get three or four layers.
+        var strength = profile.CratesInWaves ? random.Next(3, 5) : random.Next(1, 4);
         var pattern = random.Next(4);
         string words;
         switch (pattern)
@@ -305,8 +306,10 @@ public static class LevelGenerator
             var cans = 0;
             if (crates > 0 && (w == 0 || w == canWave))
             {
-                var room = w == 0 && canWave > 0 ? cansLeft / 2 : cansLeft;
-                cans = Math.Clamp(random.Next(Math.Min(3, room), room + 1), 1, Math.Max(1, room));
+                // With cans asked again later, the first wave takes a third of the crates and the later one half of the rest,
+                // so crates broken on the way do not use up the later wave's.
+                var room = w == 0 && canWave > 0 ? cansLeft / 3 : w > 0 ? cansLeft / 2 : cansLeft;
+                cans = Math.Clamp(random.Next(Math.Min(2, room), room + 1), 1, Math.Max(1, room));
                 if (room > 0)
                 {
                     targets.Add(new SketchTarget(GameplayElementType.coronaCan, cans));
