@@ -4,12 +4,17 @@ namespace CapChain.Tools.Simulation;
 
 /// <summary>
 /// The win rate of every level, one line per bot, as a PNG chart: each rate with its 95 % interval, the
-/// band the curve keeps to after the tutorial levels (15 % to 97 %) shaded, and the hard levels marked.
+/// band the curve keeps to after the tutorial levels (15 % to 97 %) shaded, the hard levels marked, and
+/// above the first bot's line its lost runs stacked by the wave they reached.
 /// </summary>
 public static class DifficultyPlot
 {
     /// <summary>After the first five levels no level is won more often than this, nor less often than <see cref="BandLow"/>.</summary>
     public const double BandLow = 15, BandHigh = 97;
+
+    /// <summary>The wave a loss names ("wave 2: coronaCan short" gives 2), 1 when it names none.</summary>
+    private static int WaveOf(string loss) =>
+        loss.StartsWith("wave ", StringComparison.Ordinal) && int.TryParse(loss.AsSpan(5, loss.IndexOf(':') > 5 ? loss.IndexOf(':') - 5 : 0), out var wave) ? wave : 1;
 
     public static void Write(SimulationReport report, string path, string fontFile)
     {
@@ -27,6 +32,28 @@ public static class DifficultyPlot
             var mark = plot.Add.VerticalLine(hard);
             mark.Color = Colors.Red.WithAlpha(0.18);
             mark.LineWidth = 5;
+        }
+
+        // Above the first bot's line, up to 100 %, its lost runs by the wave they reached: why a level is lost.
+        var waveColors = new[] { Colors.Orange.WithAlpha(0.35), Colors.Purple.WithAlpha(0.3), Colors.Brown.WithAlpha(0.35) };
+        var firstBot = report.Levels.Select(f => f.Bot).FirstOrDefault();
+        foreach (var f in report.Levels.Where(f => f.Bot == firstBot))
+        {
+            var bottom = f.WinRate * 100;
+            foreach (var (wave, runs) in f.Losses.GroupBy(l => WaveOf(l.Loss)).Select(g => (g.Key, g.Sum(l => l.Runs))).OrderBy(w => w.Key))
+            {
+                var top = bottom + runs * 100.0 / f.Runs;
+                plot.Add.Bar(new Bar { Position = f.Level, ValueBase = bottom, Value = top, FillColor = waveColors[Math.Clamp(wave - 1, 0, 2)], LineWidth = 0, Size = 0.7 });
+                bottom = top;
+            }
+        }
+        for (var w = 0; w < 3 && firstBot is not null && report.Levels.Any(f => f.Losses.Count > 0); w++)
+        {
+            var key = plot.Add.ScatterPoints(new[] { double.NaN }, new[] { double.NaN });
+            key.Color = waveColors[w];
+            key.MarkerShape = MarkerShape.FilledSquare;
+            key.MarkerSize = 10;
+            key.LegendText = $"{firstBot} lost in wave {w + 1}{(w == 2 ? " or later" : "")}";
         }
 
         var palette = new ScottPlot.Palettes.Category10();
