@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Host;
 using CapChain.Desktop.Rendering;
@@ -149,8 +150,8 @@ internal static class FrameBench
             var blank = new List<double>();
             for (var i = 0; i < settings.StartupRuns; i++)
             {
-                blank.Add(FirstFrame("bench --blank-start"));
-                game.Add(FirstFrame(string.Create(inv,
+                blank.Add(FirstFrame(typeof(FrameBench).Assembly, "bench --blank-start"));
+                game.Add(FirstFrame(typeof(DesktopHost).Assembly, string.Create(inv,
                     $"--level {settings.Level + 1} --seed {settings.Seed} --frames 1 --stats --window {settings.Width}x{settings.Height} --data-dir \"{data.FullName}\"")));
             }
             return (game.Order().ElementAt(game.Count / 2), blank.Order().ElementAt(blank.Count / 2));
@@ -161,21 +162,22 @@ internal static class FrameBench
         }
     }
 
-    /// <summary>Runs this executable with <paramref name="arguments"/> and reads back when its first frame was shown.</summary>
-    private static double FirstFrame(string arguments)
+    /// <summary>Runs <paramref name="program"/> (the game, or this executable) with <paramref name="arguments"/> and reads back when its first frame was shown.</summary>
+    private static double FirstFrame(Assembly program, string arguments)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        // Started through the dotnet host, the program is the assembly it was given.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") arguments = $"\"{typeof(FrameBench).Assembly.Location}\" {arguments}";
-        var info = new ProcessStartInfo(self, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Its own launcher beside it where it was built or published with one; else through the dotnet host.
+        var launcher = Path.ChangeExtension(program.Location, OperatingSystem.IsWindows() ? ".exe" : null);
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var (file, line) = File.Exists(launcher) ? (launcher, arguments) : (host, $"\"{program.Location}\" {arguments}");
+        var info = new ProcessStartInfo(file, line) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         using var process = Process.Start(info)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var text = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         _ = stderr.Result;
-        var line = text.Split('\n').FirstOrDefault(l => l.StartsWith(FrameStats.FirstFrameLine, StringComparison.Ordinal))
-                   ?? throw new InvalidOperationException($"no start-up time from: {arguments}\n{text}");
-        var value = line[(FrameStats.FirstFrameLine.Length + 1)..].Replace("ms", "", StringComparison.Ordinal).Trim();
+        var shown = text.Split('\n').FirstOrDefault(l => l.StartsWith(FrameStats.FirstFrameLine, StringComparison.Ordinal))
+                    ?? throw new InvalidOperationException($"no start-up time from: {file} {line}\n{text}");
+        var value = shown[(FrameStats.FirstFrameLine.Length + 1)..].Replace("ms", "", StringComparison.Ordinal).Trim();
         return double.Parse(value, CultureInfo.InvariantCulture);
     }
 
