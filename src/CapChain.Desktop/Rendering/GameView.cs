@@ -8,9 +8,9 @@ namespace CapChain.Desktop.Rendering;
 /// The letterboxed game area, centred in the window at the game's aspect. A frame goes straight to the
 /// window when the window has that aspect, and through a render target of the view's size only when bars
 /// are needed (or a screenshot is due); the picture is the same either way, and always opaque. A frame may
-/// redraw only a part of the view (<see cref="BeginFrame"/>) where the view still holds the frame before
+/// redraw only parts of the view (<see cref="BeginFrame"/>) where the view still holds the frame before
 /// (<see cref="KeepsLastFrame"/>): the target always does, the window only where it can be shown in part
-/// without a swap (<see cref="PartialPresent"/>); then only that part is shown.
+/// without a swap (<see cref="PartialPresent"/>); then only those parts are shown.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
@@ -26,7 +26,7 @@ internal sealed class GameView : IDisposable
     private RenderTexture2D target;
     private Rectangle destination;
     private bool throughTarget;
-    private ScreenRect? clip;
+    private IReadOnlyList<ScreenRect>? parts;
     private (bool ThroughTarget, int Width, int Height)? shown;
     private int windowHeight;
 
@@ -70,11 +70,14 @@ internal sealed class GameView : IDisposable
     /// <summary>Window coordinates to game-area coordinates.</summary>
     public Vector2 ToGame(Vector2 window) => new(window.X - destination.X, window.Y - destination.Y);
 
-    /// <summary>Starts a frame of the game area; draw the scene between this and <see cref="EndFrame"/>.</summary>
-    /// <param name="part">The only part of the view to draw again, where <see cref="KeepsLastFrame"/>; null for all of it.</param>
-    public void BeginFrame(ScreenRect? part = null)
+    /// <summary>
+    /// Starts a frame of the game area; draw the scene once for each of its <see cref="Parts"/>, between
+    /// <see cref="BeginPart"/> and <see cref="EndPart"/>, and end with <see cref="EndFrame"/>.
+    /// </summary>
+    /// <param name="redrawn">The only parts of the view to draw again, where <see cref="KeepsLastFrame"/>; null for all of it.</param>
+    public void BeginFrame(IReadOnlyList<ScreenRect>? redrawn = null)
     {
-        clip = KeepsLastFrame ? part : null;
+        parts = KeepsLastFrame ? redrawn : null;
         if (throughTarget)
         {
             Raylib.BeginTextureMode(target);
@@ -83,16 +86,24 @@ internal sealed class GameView : IDisposable
         {
             Raylib.BeginDrawing();
         }
-        FrameClip.Begin(clip);
-        Raylib.ClearBackground(Color.Black);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
+
+    /// <summary>How many times this frame draws the scene: once for each part redrawn, or once whole.</summary>
+    public int Parts => parts?.Count ?? 1;
+
+    public void BeginPart(int index)
+    {
+        FrameClip.Begin(parts?[index]);
+        Raylib.ClearBackground(Color.Black);
+    }
+
+    public void EndPart() => FrameClip.End();
 
     /// <summary>Ends the frame and shows it in the window.</summary>
     public void EndFrame()
     {
         Raylib.EndBlendMode();
-        FrameClip.End();
         shown = (throughTarget, Width, Height);
         if (!throughTarget)
         {
@@ -103,7 +114,8 @@ internal sealed class GameView : IDisposable
             }
             // Shown without a swap, so the back buffer keeps the whole frame for the next to draw on.
             Rlgl.DrawRenderBatchActive();
-            PartialPresent.Show(clip ?? new ScreenRect(0, 0, Width, Height), windowHeight);
+            if (parts is null) PartialPresent.Show(new ScreenRect(0, 0, Width, Height), windowHeight);
+            else foreach (var part in parts) PartialPresent.Show(part, windowHeight);
             Raylib.PollInputEvents();
             return;
         }

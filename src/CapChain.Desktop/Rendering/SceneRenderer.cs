@@ -88,21 +88,52 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ScreenRect> changes = new(256);
     private readonly Dictionary<object, int> leafIndex = new(1024, ReferenceEqualityComparer.Instance);
 
+    /// <summary>A frame draws the scene once for each part it redraws: more parts than this are drawn as one box.</summary>
+    private const int MostParts = 4;
+
+    private readonly List<ScreenRect> parts = new(MostParts * 4);
+
     /// <summary>
-    /// The box of the view that changed since the frame on screen, when the view still holds that frame and
-    /// the box is small enough to be worth it; null to draw the whole view.
+    /// The parts of the view that changed since the frame on screen, overlapping ones joined, when the view
+    /// still holds that frame and they are small enough to be worth it; null to draw the whole view.
     /// </summary>
-    private ScreenRect? ChangedPart(GameView view)
+    private List<ScreenRect>? ChangedParts(GameView view)
     {
         if (!looked || !drawn || !view.KeepsLastFrame) return null;
         changes.Clear();
         if (!looking.Changed(onScreen, changes, leafIndex)) return null;
+        parts.Clear();
         var box = default(ScreenRect);
-        foreach (var change in changes) box = box.Union(change);
-        box = new ScreenRect(Math.Max(box.X0, 0), Math.Max(box.Y0, 0), Math.Min(box.X1, view.Width), Math.Min(box.Y1, view.Height));
+        foreach (var change in changes)
+        {
+            var part = new ScreenRect(Math.Max(change.X0, 0), Math.Max(change.Y0, 0), Math.Min(change.X1, view.Width), Math.Min(change.Y1, view.Height));
+            if (part.IsEmpty) continue;
+            parts.Add(part);
+            box = box.Union(part);
+        }
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < parts.Count && !merged; i++)
+            for (var j = i + 1; j < parts.Count; j++)
+            {
+                if (!parts[i].Overlaps(parts[j])) continue;
+                parts[i] = parts[i].Union(parts[j]);
+                parts.RemoveAt(j);
+                merged = true;
+                break;
+            }
+        }
+        if (parts.Count > MostParts)
+        {
+            parts.Clear();
+            parts.Add(box);
+        }
+        long area = 0;
+        foreach (var part in parts) area += part.Area;
         // Nothing a leaf covers changed (an order, say): the whole view, to be sure.
-        if (box.IsEmpty || box.Area > MostRedrawnInPart * view.Width * view.Height) return null;
-        return box;
+        if (parts.Count == 0 || area > MostRedrawnInPart * view.Width * view.Height) return null;
+        return parts;
     }
 
     /// <summary>
@@ -301,17 +332,23 @@ internal sealed class SceneRenderer : IDisposable
     /// <param name="whole">Draw the whole view, even where the frame before it still stands.</param>
     public void Render(World scene, GameView view, Action<int, int>? overlay = null, bool whole = false)
     {
-        var part = whole ? null : ChangedPart(view);
+        var redrawn = whole ? null : ChangedParts(view);
         drawn = looked;
         if (looked) (onScreen, looking) = (looking, onScreen);
         looked = false;
         world = scene;
         Prepare(scene, view.Width, view.Height);
-        if (part is { } p) RedrawnPixels += p.Area;
-        else RedrawnPixels += (long)view.Width * view.Height;
-        view.BeginFrame(part);
-        Draw(scene, view.Width, view.Height);
-        overlay?.Invoke(view.Width, view.Height);
+        if (cacheReady && boardCamera is not null && drawsOverPicture) DepthFrames++;
+        if (redrawn is null) RedrawnPixels += (long)view.Width * view.Height;
+        else foreach (var part in redrawn) RedrawnPixels += part.Area;
+        view.BeginFrame(redrawn);
+        for (var i = 0; i < view.Parts; i++)
+        {
+            view.BeginPart(i);
+            Draw(scene, view.Width, view.Height);
+            overlay?.Invoke(view.Width, view.Height);
+            view.EndPart();
+        }
         view.EndFrame();
         world = null;
     }
@@ -524,7 +561,6 @@ internal sealed class SceneRenderer : IDisposable
             buffer = board;
             if (cacheReady)
             {
-                if (drawsOverPicture) DepthFrames++;
                 cache.Present(depth: drawsOverPicture);
             }
             else
