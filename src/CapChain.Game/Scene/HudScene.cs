@@ -255,7 +255,7 @@ public static class HudScene
         icon.Transform.LocalPosition = new Vector3(-0.45f, 0f, 0f);
         icon.AddComponent<RectTransform>().SizeDelta = new Vector2(62f, 62f);
         box.targetIconImage = icon.AddComponent<Image>();
-        box.icon = IconParts(icon, box.targetIconImage, partSize: 46f, spacing: 0.52f);
+        box.icon = IconParts(icon, box.targetIconImage, partSize: 40f, spacing: 0.56f);
 
         // The count stands on a paper chip: ink on paper reads at a glance over the cardboard and the belt.
         var chip = world.CreateObject("CountChip", label.Transform);

@@ -63,6 +63,45 @@ public sealed class AnyColourIconTests
         Assert.True(joined >= 1, "no any-colour target on the defeat screen");
     }
 
+    [Theory]
+    [InlineData(5, 540, 960)]
+    [InlineData(5, 1080, 1920)]
+    public void On_the_conveyors_box_the_caps_and_the_plus_stay_apart(int level, int width, int height)
+    {
+        using var services = ApplicationGate.Enter();
+        var (world, scene, font) = Start(level, width, height);
+        using var _ = font;
+        for (var i = 0; i < 240; i++) world.Tick(1f / 120f);
+        var icon = scene.LevelController.targetBoxes.Select(b => b.icon!).Single(i => i.kinds.Count > 1);
+
+        // As the renderer draws a world canvas: each node facing the screen at its projected centre.
+        var camera = world.MainCamera!;
+        var canvas = icon.Transform.Parent!.GameObject.GetComponent<Canvas>()!;
+        var focal = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        (float X, float Width, float Scale) OnScreen(GameObject go)
+        {
+            var p = camera.WorldToScreenPoint(go.Transform.Position, world.ScreenSize);
+            var scale = focal * canvas.WorldUnitsPerCanvasUnit / p.Z * MathF.Abs(go.Transform.LossyScale.X);
+            var w = go.GetComponent<RectTransform>()!.SizeDelta.X * scale;
+            return (p.X - w / 2f, w, scale);
+        }
+
+        var pieces = new List<(string Name, float Left, float Right)>();
+        foreach (var part in icon.parts.Where(p => p.GameObject.ActiveInHierarchy))
+        {
+            var r = OnScreen(part.GameObject);
+            pieces.Add((part.GameObject.Name, r.X, r.X + r.Width));
+        }
+        foreach (var joiner in icon.joiners.Where(j => j.GameObject.ActiveInHierarchy))
+        {
+            var r = OnScreen(joiner.GameObject);
+            var (left, right) = font.Ink(joiner.Text, joiner.FontSize * r.Scale, r.X, r.Width);
+            pieces.Add(($"{joiner.GameObject.Name} \"{joiner.Text}\"", left, right));
+        }
+        Assert.True(pieces.Count >= 3, $"only {pieces.Count} pieces on the box's picture");
+        AssertApart(pieces, $"conveyor box at {width}x{height}");
+    }
+
     private static (World, MainScene, GameFont) Start(int level, int width, int height)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
