@@ -7,7 +7,7 @@ namespace CapChain.Tools.Commands;
 public sealed class LevelsCommand : Subcommand
 {
     public override Command Build(CliContext context) =>
-        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards, tune their moves, make new ones")
+        new("levels", "Tools for level designers: check level files, play them with bots, draw their opening boards, tune their moves, make new ones, map their play. Levels are numbered as the game shows them, 1 for the first, in every tool and in the figures.")
         {
             LevelsCheckCommand.Build(context),
             LevelsSimulateCommand.Build(context),
