@@ -111,9 +111,12 @@ internal static unsafe class GlfwCallbacks
         {
             var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
             var anchor = NativeLibrary.GetExport(library, Anchor);
-            if (dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero) return null;
-            var path = Marshal.PtrToStringUTF8(info.FileName);
-            if (path is null) return null;
+            var path = dladdr(anchor, out var info) == 0 || info.FileName == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(info.FileName);
+            if (path is null)
+            {
+                log.Info($"Input: the window library's file could not be found; {FallbackNote}");
+                return null;
+            }
 
             string[] names = [Anchor, SetMouseButton, SetKey, SetCursorPos, GetCurrentContext, PostEmptyEvent];
             string[] optional = [SetRefresh, WaitEventsTimeout, SetScroll, GetMonitors, GetMonitorWorkarea];
