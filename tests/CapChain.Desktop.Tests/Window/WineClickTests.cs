@@ -90,6 +90,8 @@ public sealed class WineClickTests(ITestOutputHelper output)
             WineRun.Drive(output,
                 $"--seed {WindowClickTests.Seed} --window {Width}x{Height} --record \"{WineRun.WindowsPath(record)}\"",
                 $"""
+                # The recording's first frames are on disk once the loop runs, and the hook is set before it.
+                for i in $(seq 300); do [ "$(wc -l < "{record}")" -ge 2 ] && break; sleep 0.2; done
                 {Move(new Vector2(270, 480)).Replace("mousemove", "xdotool mousemove", StringComparison.Ordinal)}
                 xdotool click 5 click 5 click 4
                 sleep 1

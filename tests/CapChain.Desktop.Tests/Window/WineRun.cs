@@ -83,7 +83,8 @@ internal static class WineRun
                 game=$!
                 window=$(timeout 90 xdotool search --sync --name '^CapChain [0-9]' | head -1)
                 if [ -z "$window" ]; then echo "no window"; exit 1; fi
-                sleep 2
+                # The window shows before the game's loop runs; on a busy machine Wine takes a while to get there.
+                sleep 3
                 {actions}
                 xdotool key alt+F4
                 for i in $(seq 60); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
