@@ -77,7 +77,7 @@ public sealed partial class WindowPlaceWindowTests(ITestOutputHelper output)
         File.WriteAllText(script, $$"""
             set -e
             start() { dotnet "{{WindowRun.Game}}" "$@" & game=$!; window=$(xdotool search --sync --onlyvisible --name '^CapChain [0-9]' | head -1); sleep 1.5; }
-            geometry() { xdotool getwindowgeometry --shell "$window" > /tmp/capchain-geometry.$$; . /tmp/capchain-geometry.$$; echo "$1 $X,$Y ${WIDTH}x$HEIGHT"; }
+            geometry() { eval "$(xdotool getwindowgeometry --shell "$window")"; echo "$1 $X,$Y ${WIDTH}x$HEIGHT"; }
             stop() { kill -TERM $game; wait $game; }
             {{steps}}
             """);

@@ -32,7 +32,7 @@ internal static class WineRun
         var game = BuiltGame();
         var (_, prefix, _) = Published.Value;
         Skip.If(prefix is null, "xvfb-run is not installed, so no Wine prefix was made");
-        return WindowRun.Run("env", $"WINEPREFIX=\"{prefix}\" WINEDEBUG=-all \"{wine}\" \"{game}\" {arguments}", TimeSpan.FromMinutes(2));
+        return WindowRun.Run("bash", $"\"{Script(prefix!, $"\"{wine}\" \"{game}\" {arguments}")}\"", TimeSpan.FromMinutes(2));
     }
 
     /// <summary>Plays the Windows game under a virtual X server until it ends by itself (give it --frames).</summary>
@@ -44,8 +44,22 @@ internal static class WineRun
         if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install wine xvfb xauth).");
         Skip.If(missing is not null, $"{missing} is not installed");
         var game = BuiltGame();
-        return WindowRun.UnderXvfb(xvfb!, $"env WINEPREFIX=\"{Prefix}\" WINEDEBUG=-all \"{wine}\" \"{game}\" {arguments}", TimeSpan.FromMinutes(2));
+        return WindowRun.UnderXvfb(xvfb!, $"bash \"{Script(Prefix, $"\"{wine}\" \"{game}\" {arguments}")}\"", TimeSpan.FromMinutes(2));
     }
+
+    /// <summary>
+    /// A script that runs <paramref name="command"/> in the prefix, then ends every Wine process of the prefix ended: its server and services
+    /// inherit the command's output and would hold it open (and the test waiting on it) long after the game is gone.
+    /// </summary>
+    private static string Script(string prefix, string command)
+    {
+        var path = Path.Combine(Path.GetDirectoryName(prefix)!, $"run-{Guid.NewGuid():N}.sh");
+        File.WriteAllText(path, $"export WINEPREFIX=\"{prefix}\" WINEDEBUG=-all\n{command}\ncode=$?\n\"{WineServer()}\" -k\nexit $code\n");
+        return path;
+    }
+
+    private static string WineServer() =>
+        WindowRun.FindOnPath("wineserver") ?? new[] { "/usr/lib/wine/wineserver64", "/usr/lib/wine/wineserver" }.FirstOrDefault(File.Exists) ?? "wineserver";
 
     /// <summary>The Wine prefix the Windows game runs in: its C: drive is the folder drive_c in it.</summary>
     public static string Prefix => Published.Value.Prefix ?? throw new InvalidOperationException("no Wine prefix was made");
@@ -89,7 +103,9 @@ internal static class WineRun
                 xdotool key alt+F4
                 for i in $(seq 60); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
                 if kill -0 $game 2>/dev/null; then echo "Alt+F4 did not close the game"; kill -9 $game; fi
-                wait $game
+                code=0; wait $game || code=$?
+                "{WineServer()}" -k || true
+                exit $code
                 """);
             var (code, log) = WindowRun.UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
             output.WriteLine(log);
@@ -148,7 +164,7 @@ internal static class WineRun
         var prefix = Path.Combine(work, "prefix");
         var xvfb = WindowRun.FindOnPath("xvfb-run")!;
         var (bootCode, bootLog) = WindowRun.UnderXvfb(xvfb,
-            $"env WINEPREFIX=\"{prefix}\" WINEDEBUG=-all WINEDLLOVERRIDES=mscoree,mshtml= \"{Wine()}\" wineboot -i", TimeSpan.FromMinutes(3));
+            $"bash \"{Script(prefix, $"WINEDLLOVERRIDES=mscoree,mshtml= \"{Wine()}\" wineboot -i")}\"", TimeSpan.FromMinutes(3));
         if (bootCode != 0) return (null, null, bootLog);
         return (Path.Combine(game, "CapChain.exe"), prefix, log);
     }
