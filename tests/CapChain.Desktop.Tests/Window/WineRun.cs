@@ -100,8 +100,13 @@ internal static class WineRun
                 # The window shows before the game's loop runs; on a busy machine Wine takes a while to get there.
                 sleep 3
                 {actions}
-                xdotool key alt+F4
-                for i in $(seq 60); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
+                # The keys go to the window with the focus: a run without a click may not have given it yet.
+                for try in 1 2 3; do
+                  xdotool windowfocus --sync "$window" 2>/dev/null || true
+                  xdotool key alt+F4
+                  for i in $(seq 20); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
+                  kill -0 $game 2>/dev/null || break
+                done
                 if kill -0 $game 2>/dev/null; then echo "Alt+F4 did not close the game"; kill -9 $game; fi
                 code=0; wait $game || code=$?
                 "{WineServer()}" -k || true
