@@ -98,6 +98,20 @@ internal sealed class FrameSignature
         return true;
     }
 
+    /// <summary>Fills <paramref name="index"/> with where each leaf's owner stands among the leaves, for <see cref="CoverOf"/>.</summary>
+    public void Index(Dictionary<object, int> index)
+    {
+        index.Clear();
+        for (var i = 0; i < leaves; i++) index.TryAdd(leafOwners[i]!, i);
+    }
+
+    /// <summary>The pixels the leaf of <paramref name="owner"/> covers, found through an <see cref="Index"/> of this frame.</summary>
+    public bool CoverOf(object owner, Dictionary<object, int> index, out ScreenRect cover)
+    {
+        cover = index.TryGetValue(owner, out var i) ? leafCovers[i] : default;
+        return index.ContainsKey(owner);
+    }
+
     private void Mix(ulong value)
     {
         if (leafOwner is null) frame = (frame ^ value) * Prime;

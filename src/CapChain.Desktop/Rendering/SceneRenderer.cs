@@ -93,6 +93,19 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly List<ScreenRect> parts = new(MostParts * 4);
 
+    /// <summary>Whether <paramref name="camera"/> is the first to draw <paramref name="layer"/>: the camera a mesh's cover was taken with.</summary>
+    private bool FirstToDraw(EngineCamera camera, RenderLayer layer)
+    {
+        foreach (var c in cameras)
+        {
+            if (c.Draws(layer)) return c == camera;
+        }
+        return false;
+    }
+
+    /// <summary>The part of the view being drawn, when a frame is drawn in part.</summary>
+    private ScreenRect? part;
+
     /// <summary>
     /// The parts of the view that changed since the frame on screen, overlapping ones joined, when the view
     /// still holds that frame and they are small enough to be worth it; null to draw the whole view.
@@ -342,13 +355,16 @@ internal sealed class SceneRenderer : IDisposable
         if (redrawn is null) RedrawnPixels += (long)view.Width * view.Height;
         else foreach (var part in redrawn) RedrawnPixels += part.Area;
         view.BeginFrame(redrawn);
+        if (redrawn is not null) onScreen.Index(leafIndex);
         for (var i = 0; i < view.Parts; i++)
         {
+            part = redrawn is not null && view.Parts == redrawn.Count ? redrawn[i] : null;
             view.BeginPart(i);
             Draw(scene, view.Width, view.Height);
             overlay?.Invoke(view.Width, view.Height);
             view.EndPart();
         }
+        part = null;
         view.EndFrame();
         world = null;
     }
@@ -582,6 +598,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref readonly var item = ref buffer.Items[i];
             if (item.Hidden || item.Cached) continue;
+            // Drawing in part: a mesh wholly outside the part is not sent.
+            if (part is { } p && FirstToDraw(camera, item.Renderer.GameObject.Layer) && onScreen.CoverOf(item.Renderer, leafIndex, out var cover) && !cover.Overlaps(p)) continue;
             models.Draw(item.Model, item.World, item.Tint, item.Emblem, item.Detail);
             if (models.Triangles - handedOver >= TrianglesPerSlice) HandOver();
         }
