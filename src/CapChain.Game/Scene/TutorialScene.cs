@@ -27,9 +27,9 @@ public static class TutorialScene
 
     public const string TutorialBox01Text = "Slide over caps of one colour, then let go!";
 
-    /// <summary>The first box's words once a key, or a gamepad, was used.</summary>
-    public const string TutorialBox01KeysText = "Space on a cap, arrows over its colour\n(two arrows or 1-9 go diagonally),\nthen Space to let go!";
-    public const string TutorialBox01PadText = "A on a cap, the stick over its colour,\nthen A to let go!";
+    /// <summary>The first box's words once a key, or a gamepad, was used: short lines, so they fit at the pointer's size.</summary>
+    public const string TutorialBox01KeysText = "Space on a cap, arrows over\nits colour, two arrows or 1-9\nfor diagonals, Space lets go!";
+    public const string TutorialBox01PadText = "A on a cap, the stick over\nits colour, then A to let go!";
     // While the hint is up only the orange caps can be taken, so the hint names them.
     public const string WoodenBoxText = "Chain orange caps by a crate to break it and free its can";
     public const string GotItText = "Got it";
@@ -129,7 +129,6 @@ public static class TutorialScene
         words.label = text;
         words.pointerText = text.Text;
         words.keysText = TutorialBox01KeysText;
-        words.keysSize = 40f;
         words.padText = TutorialBox01PadText;
 
         box.SetActive(false);

@@ -1,3 +1,4 @@
+using CapChain.Engine.Input;
 using CapChain.Engine.Scene;
 using CapChain.Engine.UI;
 using CapChain.Game.Scene;
@@ -12,16 +13,19 @@ public sealed class LegibleTextTests
     /// smallest caption: 12 pixels at the smallest window, a quarter of the reference size.
     /// </summary>
     [Theory]
-    [InlineData(1, null)]
-    [InlineData(0, null)] // the first box of the tutorial
-    [InlineData(4, null)] // the wooden-box hint
-    [InlineData(1, ScreenType.Victory)]
-    [InlineData(1, ScreenType.Defeat)]
-    [InlineData(1, ScreenType.Settings)]
-    [InlineData(1, ScreenType.PopUp)]
-    public void No_screen_text_is_smaller_than_the_smallest_caption(int levelIndex, ScreenType? screen)
+    [InlineData(1, null, InputDevice.Pointer)]
+    [InlineData(0, null, InputDevice.Pointer)] // the first box of the tutorial, in its words for each device
+    [InlineData(0, null, InputDevice.Keyboard)]
+    [InlineData(0, null, InputDevice.Gamepad)]
+    [InlineData(4, null, InputDevice.Pointer)] // the wooden-box hint
+    [InlineData(1, ScreenType.Victory, InputDevice.Pointer)]
+    [InlineData(1, ScreenType.Defeat, InputDevice.Pointer)]
+    [InlineData(1, ScreenType.Settings, InputDevice.Pointer)]
+    [InlineData(1, ScreenType.PopUp, InputDevice.Pointer)]
+    public void No_screen_text_is_smaller_than_the_smallest_caption(int levelIndex, ScreenType? screen, InputDevice device)
     {
         var game = Screens.Start(levelIndex, count: 6);
+        game.World.Input.LastDevice = device;
         if (screen is { } type) game.Scene.BaseView.OpenScreen(type);
         game.Step(1f);
 
