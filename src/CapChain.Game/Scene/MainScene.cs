@@ -245,6 +245,7 @@ public sealed class MainScene : IHostedScene
         KeyboardFocus = Root("KeyboardFocus").AddComponent<KeyboardFocus>();
         KeyboardFocus.ringTemplate = SceneParts.FocusRing;
         KeyboardFocus.board = BoardCursor;
+        BoardCursor.focus = KeyboardFocus;
         KeyboardFocus.besideBoard = LevelView.settingsButton?.GameObject.GetComponent<Focusable>();
 
         Installer.levelView = LevelView;

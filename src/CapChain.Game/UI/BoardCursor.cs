@@ -13,7 +13,7 @@ namespace CapChain.Game.UI;
 /// chain; each cell the frame then comes onto is entered as a finger would enter it, under the same chain
 /// rules (a neighbour of the same kind joins, the chain's previous cap takes the last one off); the same key
 /// again lets go, which makes the move. The frame shows while keys were the last thing used and hides as
-/// the mouse moves; the first key after that only brings it back. A press of the mouse ends a key chain at
+/// the mouse moves or the keys go to the interface; the first key after that only brings it back. A press of the mouse ends a key chain at
 /// no cost, and keys leave a drag alone, so the two never mix in one move.
 /// </summary>
 public sealed class BoardCursor : Behaviour
@@ -35,12 +35,19 @@ public sealed class BoardCursor : Behaviour
     [Inject] public PlayfieldController playfieldController = null!;
     [Inject] public TutorialController tutorialController = null!;
 
+    /// <summary>Where the keys go: while they drive something else, the frame hides, so one cue shows at a time.</summary>
+    public KeyboardFocus? focus;
+
     public Vector2Int cell;
 
     /// <summary>Whether the frame is on the board.</summary>
     public bool IsShown { get; private set; }
 
     private Key pendingArrow;
+
+    // Hidden by the mouse, the player no longer knows where the frame stands; hidden while the keys were
+    // elsewhere, a key that comes back to the board is meant for it.
+    private bool unseen = true;
     private double pendingSince;
 
     protected override void Awake()
@@ -58,8 +65,10 @@ public sealed class BoardCursor : Behaviour
         if (levelController.chainByKeys && (input.PrimaryPressedThisFrame || input.TouchCount > 0)) levelController.CapsDeselection();
         if (pendingArrow != Key.None && World.Time - pendingSince >= chordWindow) FlushPendingArrow();
 
-        var shown = input.LastDevice != InputDevice.Pointer && gameController.isPlayingLevel;
+        var shown = input.LastDevice != InputDevice.Pointer && gameController.isPlayingLevel && focus is not { OffBoard: true };
         if (shown != IsShown) Show(shown);
+        if (input.LastDevice == InputDevice.Pointer) unseen = true;
+        else if (IsShown) unseen = false;
         FollowLayer();
     }
 
@@ -73,9 +82,9 @@ public sealed class BoardCursor : Behaviour
         if (step is null && !confirm) return false;
         if (!IsShown)
         {
-            // The first key only shows where the frame stands.
+            // The first key after the mouse only shows where the frame stands.
             if (!repeat) Show(true);
-            return true;
+            if (unseen || repeat) return true;
         }
 
         if (arrow is { } single)

@@ -156,6 +156,9 @@ public sealed class KeyboardFocus : Behaviour
     /// <summary>Whether the focus rests on the button beside the board.</summary>
     public bool OnBesideBoard => onBeside && Focused is null;
 
+    /// <summary>Whether the keys go somewhere else than the board: a screen, a hint or the button beside it.</summary>
+    public bool OffBoard => Focused is not null || OnBesideBoard;
+
     private void PlaceRing(bool shown)
     {
         var focused = Focused ?? (OnBesideBoard ? besideBoard : null);

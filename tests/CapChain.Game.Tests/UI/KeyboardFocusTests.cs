@@ -134,14 +134,21 @@ public sealed class KeyboardFocusTests
         Assert.True(Focus(game).OnBesideBoard);
         Assert.True(Focus(game).RingShown);
         Assert.Same(game.Scene.LevelView.settingsButton!.GameObject, game.Scene.KeyboardFocus.besideBoard!.GameObject);
+        // One cue at a time: the ring on the gear, the board's frame hidden.
+        Assert.False(game.Scene.BoardCursor.IsShown);
         var cell = game.Scene.BoardCursor.cell;
 
         // An arrow goes back to the board without moving the cursor; Tab twice is back on the board too.
         Tap(game, Key.Left);
         Assert.False(Focus(game).OnBesideBoard);
+        Assert.True(game.Scene.BoardCursor.IsShown);
+        Assert.False(Focus(game).RingShown);
         Assert.Equal(cell, game.Scene.BoardCursor.cell);
-        Tap(game, Key.Tab, Key.Tab);
+        Tap(game, Key.Tab);
+        Assert.False(game.Scene.BoardCursor.IsShown);
+        Tap(game, Key.Tab);
         Assert.False(Focus(game).OnBesideBoard);
+        Assert.True(game.Scene.BoardCursor.IsShown);
 
         Tap(game, Key.Tab, Key.Enter);
         game.Step(0.7f);
