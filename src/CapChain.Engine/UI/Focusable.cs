@@ -30,7 +30,7 @@ public sealed class Focusable : Component
     /// </summary>
     public bool Beside { get; set; }
 
-    /// <summary>Switched off for good while its screen goes away, so keys reach what lies under it.</summary>
+    /// <summary>Switched off while it takes no keys: for good while its screen goes away, so keys reach what lies under it.</summary>
     public bool Enabled { get; set; } = true;
 
     /// <summary>The keys brought the focus here (a scrolling view brings its element into sight).</summary>

@@ -62,10 +62,12 @@ public sealed class LevelMapView : Behaviour
             var index = level;
             var state = node.state;
             node.button.AddListener(() => NodePressed(index, state));
-            // The keys start on the current level and bring each node they reach into sight.
+            // The keys start on the current level, pass over locked ones (Enter could not play them) and
+            // bring each node they reach into sight.
             if (node.button.GameObject.GetComponent<Focusable>() is { } focus)
             {
                 focus.IsDefault = i == CurrentNode;
+                focus.Enabled = state != LevelMapNode.State.Locked;
                 var height = node.height;
                 focus.FocusEntered += () => ScrollTo(centreHeight - height);
             }

@@ -232,6 +232,33 @@ public sealed class LevelMapTests
     }
 
     [Fact]
+    public void The_keys_pass_over_locked_levels_which_stay_on_the_map()
+    {
+        var map = Open(savedIndex: 2, progress: """{"bestStars":[3,1]}""");
+        var focus = map.World.Roots.Select(r => r.GetComponent<KeyboardFocus>()).Single(f => f is not null)!;
+        // The first key shows the ring; Up from the current level then goes past the locked one above it.
+        foreach (var key in new[] { Key.Down, Key.Up })
+        {
+            map.World.Input.Tap(key);
+            map.Frame();
+        }
+        Assert.Same(map.View.backButton, focus.Focused!.Target);
+
+        var reached = new HashSet<GameObject>();
+        for (var i = 0; i < 8; i++)
+        {
+            map.World.Input.Tap(Key.Tab);
+            map.Frame();
+            reached.Add(focus.Focused!.GameObject);
+        }
+        Assert.Contains(map.View.nodes[0].button.GameObject, reached);
+        Assert.Contains(map.View.backButton.GameObject, reached);
+        Assert.All(map.View.nodes.Skip(3), n => Assert.DoesNotContain(n.button.GameObject, reached));
+        Assert.True(map.View.nodes[3].GameObject.ActiveInHierarchy);
+        Assert.True(map.View.nodes[3].padlock.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Only_the_nodes_near_the_view_are_shown_and_scrolling_brings_the_others_back()
     {
         var map = Open(savedIndex: 0, levels: 40);
