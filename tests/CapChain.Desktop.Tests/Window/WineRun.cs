@@ -10,10 +10,28 @@ namespace CapChain.Desktop.Tests.Window;
 /// </summary>
 internal static class WineRun
 {
-    /// <summary>The tests that run Wine share one prefix, and so one Wine server: they run one after another.</summary>
+    /// <summary>
+    /// The tests that run Wine share one build and one prefix, and so one Wine server: they run one after another,
+    /// and the build goes when the last of them is done (<see cref="WineCollection"/>).
+    /// </summary>
     public const string Collection = "Wine";
 
     private static readonly Lazy<(string? Game, string? Prefix, string Log)> Published = new(Publish);
+
+    /// <summary>Removes the build and its Wine prefix (some 600 MB), once the tests that use them are done.</summary>
+    public static void DeleteBuild()
+    {
+        if (!Published.IsValueCreated || Published.Value.Game is not { } game) return;
+        var work = Path.GetDirectoryName(Path.GetDirectoryName(game)!)!;
+        try
+        {
+            Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A Wine process still closing holds a file; the system's temporary folder is swept anyway.
+        }
+    }
 
     /// <summary>The published Windows executable; fails the test with the build's log where it could not be made.</summary>
     public static string BuiltGame()
@@ -146,17 +164,6 @@ internal static class WineRun
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "CapChain.sln"))) root = Path.GetDirectoryName(root) ?? throw new InvalidOperationException("no source tree above the tests");
         var work = Directory.CreateTempSubdirectory("capchain-winbuild-").FullName;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(work, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A wine server still closing; the system's temporary folder is swept anyway.
-            }
-        };
         var game = Path.Combine(work, "game");
         // A build folder of its own, so the solution's own outputs stay as they are.
         var (code, log) = WindowRun.Run("dotnet",
@@ -172,5 +179,15 @@ internal static class WineRun
             $"bash \"{Script(prefix, $"WINEDLLOVERRIDES=mscoree,mshtml= \"{Wine()}\" wineboot -i")}\"", TimeSpan.FromMinutes(3));
         if (bootCode != 0) return (null, null, bootLog);
         return (Path.Combine(game, "CapChain.exe"), prefix, log);
+    }
+}
+
+[CollectionDefinition(WineRun.Collection)]
+public sealed class WineCollection : ICollectionFixture<WineCollection.Build>
+{
+    /// <summary>Made before the collection's first test, disposed after its last.</summary>
+    public sealed class Build : IDisposable
+    {
+        public void Dispose() => WineRun.DeleteBuild();
     }
 }
