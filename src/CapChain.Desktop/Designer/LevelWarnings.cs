@@ -69,8 +69,8 @@ public static class LevelWarnings
             if (needed > level.moves)
             {
                 warnings.Add(new LevelError(level.name, LevelFile.MovesField, $"wave {wave + 1}", string.Create(CultureInfo.InvariantCulture,
-                    $"very likely impossible: waves 1 to {wave + 1} ask for {caps} caps, about {needed:0.#} moves at the largest chains " +
-                    $"the weights make likely (2 x (1 + 8 x the kind's share of the weights) caps), and the level has {level.moves} moves")));
+                    $"very likely impossible: {(wave == 0 ? "wave 1 asks" : $"waves 1 to {wave + 1} ask")} for {Counted.Of(caps, "cap", "caps")}, about {needed:0.#} moves at the largest chains " +
+                    $"the weights make likely (2 x (1 + 8 x the kind's share of the weights) caps), and the level has {Counted.Of(level.moves, "move", "moves")}")));
                 return;
             }
         }
@@ -93,7 +93,7 @@ public static class LevelWarnings
                 cans += target.targetAmount;
                 if (cans <= boxes) continue;
                 warnings.Add(new LevelError(level.name, LevelFile.WavesField, $"wave {wave + 1}",
-                    $"asks for {cans} coronaCan in all but the layout holds {boxes} wooden boxes; the rest must come from boxes drawn by weight"));
+                    $"asks for {cans} coronaCan in all but the layout holds {Counted.Of(boxes, "wooden box", "wooden boxes")}; the rest must come from boxes drawn by weight"));
                 return;
             }
         }
@@ -117,7 +117,7 @@ public static class LevelWarnings
                     lasting++;
         if (asked <= lasting) return;
         warnings.Add(new LevelError(level.name, LevelFile.WavesField, $"wave {first + 1}", string.Create(CultureInfo.InvariantCulture,
-            $"asks for {asked} coronaCan but no wave before it does, and only {lasting} crates have the three or four layers to last until then: cans of crates broken before wave {first + 1} are lost; ask for cans from wave 1 on, or use stronger crates")));
+            $"asks for {asked} coronaCan but no wave before it does, and only {(lasting == 1 ? "1 crate has" : $"{lasting} crates have")} the three or four layers to last until then: cans of crates broken before wave {first + 1} are lost; ask for cans from wave 1 on, or use stronger crates")));
     }
 
     /// <summary>An allCaps target counts only the wave's own cap targets, so at or below their sum it is met whenever they are.</summary>
@@ -157,7 +157,7 @@ public static class LevelWarnings
             if (level.starsAmounts[i] < level.moves) continue;
             var what = i == 1 ? "two-star" : "three-star";
             warnings.Add(new LevelError(level.name, LevelFile.StarsField, null,
-                $"the {what} entry {level.starsAmounts[i]} asks for the moves left of a win with the level's {level.moves} moves; a win spends one at least, so it is never reached"));
+                $"the {what} entry {level.starsAmounts[i]} asks for the moves left of a win with the level's {Counted.Of(level.moves, "move", "moves")}; a win spends one at least, so it is never reached"));
             return;
         }
     }

@@ -608,7 +608,7 @@ public sealed class LevelLoader
                     var where = $"wave {waveIndex + 1}, target {targetIndex + 1}";
                     if (kind == GameplayElementType.coronaCan && !boxesDrawn && total > boxes)
                         Fault(field, where,
-                            $"asks for {total} coronaCan in all but the layout holds {boxes} wooden boxes; " +
+                            $"asks for {total} coronaCan in all but the layout holds {Counted.Of(boxes, "wooden box", "wooden boxes")}; " +
                             "cans come only from broken boxes");
                     else if (kind.IsCap() && !Drawn(kind) && total > placed.GetValueOrDefault(kind))
                         Fault(field, where,

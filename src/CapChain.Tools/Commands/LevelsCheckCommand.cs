@@ -1,6 +1,7 @@
 using System.CommandLine;
 using CapChain.Desktop.Cli;
 using CapChain.Desktop.Designer;
+using CapChain.Game.Level;
 using CapChain.Game.Scene;
 
 namespace CapChain.Tools.Commands;
@@ -28,7 +29,7 @@ public static class LevelsCheckCommand
             var (files, findings) = LevelCheck.Run(given);
             foreach (var finding in findings) context.Output.WriteLine(finding);
             var errors = findings.Count(f => f.IsError);
-            context.Output.WriteLine($"{files} level files checked: {errors} errors, {findings.Count - errors} warnings.");
+            context.Output.WriteLine($"{Counted.Of(files, "level file", "level files")} checked: {Counted.Of(errors, "error", "errors")}, {Counted.Of(findings.Count - errors, "warning", "warnings")}.");
             return errors > 0 ? 1 : 0;
         });
         return command;

@@ -71,7 +71,7 @@ public class LevelLoaderErrorTests
         // Targets that no amount of play can meet.
         {
             Document(waves: $"[{Wave("fantaCap", 2)}, [{Target("colaCap", 2)}, {Target("coronaCan", 2)}]]", layout: "[\"*F*\", \"*1*\"]"),
-            "waves, wave 2, target 2: asks for 2 coronaCan in all but the layout holds 1 wooden boxes"
+            "waves, wave 2, target 2: asks for 2 coronaCan in all but the layout holds 1 wooden box;"
         },
         { Document(waves: $"[{Wave("pepsiCap", 2)}]"), "waves, wave 1, target 1: asks for 2 pepsiCap in all but pepsiCap has no weight above 0 and the layout places 0" },
 

@@ -78,7 +78,7 @@ public sealed class LevelsCheckTests : IDisposable
 
         Assert.Equal(1, exit);
         Assert.StartsWith($"error: {bad}: layout row 1, column 3: unknown character 'x'", Lines[0]);
-        Assert.Equal("2 level files checked: 1 errors, 0 warnings.", Lines[^1]);
+        Assert.Equal("2 level files checked: 1 error, 0 warnings.", Lines[^1]);
     }
 
     [Fact]
@@ -108,7 +108,11 @@ public sealed class LevelsCheckTests : IDisposable
     public static TheoryData<string, string> Warnings => new()
     {
         // 10 fanta caps at the largest likely chain of 6 (2 x (1 + 8 x 1/4)) need about 1.7 moves.
-        { Level(moves: 1), "warning: {0}: moves, wave 1: very likely impossible: waves 1 to 1 ask for 10 caps, about 1.7 moves" },
+        {
+            Level(moves: 1),
+            "warning: {0}: moves, wave 1: very likely impossible: wave 1 asks for 10 caps, about 1.7 moves at the largest chains " +
+            "the weights make likely (2 x (1 + 8 x the kind's share of the weights) caps), and the level has 1 move"
+        },
         {
             Level(moves: 3, waves: """[[{ "target": "fantaCap", "amount": 9 }], [{ "target": "colaCap", "amount": 6 }, { "target": "allCaps", "amount": 12 }]]"""),
             "warning: {0}: moves, wave 2: very likely impossible: waves 1 to 2 ask for 21 caps, about 3.5 moves"
@@ -119,12 +123,21 @@ public sealed class LevelsCheckTests : IDisposable
             "warning: {0}: waves, wave 1: asks for 3 coronaCan in all but the layout holds 2 wooden boxes"
         },
         {
+            Level(waves: """[[{ "target": "fantaCap", "amount": 5 }, { "target": "coronaCan", "amount": 2 }]]""",
+                weights: """{ "pepsiCap": 1, "fantaCap": 1, "WoodenBox_X1": 0.2 }""", layout: "*1****"),
+            "warning: {0}: waves, wave 1: asks for 2 coronaCan in all but the layout holds 1 wooden box;"
+        },
+        {
             Level(weights: """{ "pepsiCap": 4, "fantaCap": 0.5, "spriteCap": 4, "colaCap": 4 }"""),
             "warning: {0}: weights, fantaCap: a chain of two is rare: a fantaCap cap has one of its kind among its eight neighbours 28% of the time"
         },
         {
             Level(waves: """[[{ "target": "fantaCap", "amount": 5 }], [{ "target": "coronaCan", "amount": 2 }, { "target": "colaCap", "amount": 5 }]]""", layout: "*1*1**"),
             "warning: {0}: waves, wave 2: asks for 2 coronaCan but no wave before it does, and only 0 crates have the three or four layers to last until then"
+        },
+        {
+            Level(waves: """[[{ "target": "fantaCap", "amount": 5 }], [{ "target": "coronaCan", "amount": 2 }, { "target": "colaCap", "amount": 5 }]]""", layout: "*3*1**"),
+            "warning: {0}: waves, wave 2: asks for 2 coronaCan but no wave before it does, and only 1 crate has the three or four layers to last until then"
         },
         {
             Level(waves: """[[{ "target": "allCaps", "amount": 10 }, { "target": "fantaCap", "amount": 5 }, { "target": "colaCap", "amount": 5 }]]"""),
@@ -144,7 +157,7 @@ public sealed class LevelsCheckTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, path), Lines[0]);
-        Assert.Equal("1 level files checked: 0 errors, 1 warnings.", Lines[^1]);
+        Assert.Equal("1 level file checked: 0 errors, 1 warning.", Lines[^1]);
     }
 
     public static TheoryData<string> Fine => new()
@@ -163,7 +176,7 @@ public sealed class LevelsCheckTests : IDisposable
         var path = Write("01-fine.json", level);
 
         Assert.Equal(0, Check(path));
-        Assert.Equal(["1 level files checked: 0 errors, 0 warnings."], Lines);
+        Assert.Equal(["1 level file checked: 0 errors, 0 warnings."], Lines);
     }
 
     [Fact]
