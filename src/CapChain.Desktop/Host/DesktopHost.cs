@@ -61,7 +61,8 @@ internal static class DesktopHost
         // The content is read while the window opens, the longest wait of a start.
         var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error));
 
-        if ((WindowLibraryCheck.WhyNotLoadable() ?? DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable)) is { } noDisplay)
+        // A run on a recording is a designer's tool's (a replay, a preview).
+        if ((WindowLibraryCheck.WhyNotLoadable() ?? DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable, designerTool: replay is not null)) is { } noDisplay)
         {
             // Faulty content is told first, as it would be with a display.
             if (loading.Result is null) return 1;

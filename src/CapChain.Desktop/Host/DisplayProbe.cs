@@ -9,9 +9,13 @@ namespace CapChain.Desktop.Host;
 /// </summary>
 internal static class DisplayProbe
 {
-    /// <summary>Null when a window can be tried; otherwise the one line to show the player.</summary>
-    public static string? WhyNoDisplay(Func<string, string?> environment)
+    /// <summary>
+    /// Null when a window can be tried; otherwise the one line to show the player, or, for a designer's tool
+    /// (which needs a display only to draw), the way to run it without one.
+    /// </summary>
+    public static string? WhyNoDisplay(Func<string, string?> environment, bool designerTool = false)
     {
+        const string UnderXvfb = "; run the tool under xvfb-run -a";
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var display = environment("DISPLAY");
         if (string.IsNullOrEmpty(display) && !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY")))
@@ -20,12 +24,12 @@ internal static class DisplayProbe
         }
         if (string.IsNullOrEmpty(display))
         {
-            return "Could not open a window: no display could be opened (DISPLAY is not set; start the game in a desktop session).";
+            return $"Could not open a window: no display could be opened (DISPLAY is not set{(designerTool ? UnderXvfb : "; start the game in a desktop session")}).";
         }
         try
         {
             var handle = XOpenDisplay(display);
-            if (handle == 0) return $"Could not open a window: no display could be opened (the display '{display}' is not there).";
+            if (handle == 0) return $"Could not open a window: no display could be opened (the display '{display}' is not there{(designerTool ? UnderXvfb : "")}).";
             // Held until the window has its own connection: a display server may reset when its last
             // client leaves, and the window would then find it gone.
             held = handle;

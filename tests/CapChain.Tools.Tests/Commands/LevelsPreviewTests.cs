@@ -35,6 +35,32 @@ public sealed class LevelsPreviewTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set; run the tool under xvfb-run -a")]
+    [InlineData(":97", "the display ':97' is not there; run the tool under xvfb-run -a")]
+    public async Task Without_a_display_the_preview_says_to_run_it_under_xvfb(string? display, string advice)
+    {
+        var png = Path.Combine(folder, "none.png");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{WindowRun.Tools}\" levels preview 2 --out \"{png}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) info.Environment["DISPLAY"] = display;
+        using var tool = System.Diagnostics.Process.Start(info)!;
+        var log = tool.StandardOutput.ReadToEndAsync();
+        var errors = await tool.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await tool.WaitForExitAsync(limit.Token);
+
+        Assert.Equal(1, tool.ExitCode);
+        Assert.Equal("", await log);
+        Assert.Equal($"Could not open a window: no display could be opened ({advice}).", errors.Trim());
+        Assert.False(File.Exists(png));
+    }
+
     [SkippableFact]
     public void The_heatmap_draws_where_chains_go_and_crates_are_knocked_over_the_preview()
     {
