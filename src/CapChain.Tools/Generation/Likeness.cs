@@ -4,7 +4,7 @@ namespace CapChain.Tools.Generation;
 
 /// <summary>
 /// How alike two levels are, from 0 (nothing in common) to 1 (the same board, layout and targets): the mean
-/// of three overlaps, each the shared part of two sets over their union (their Jaccard index):
+/// of three overlaps, each the shared part of two sets over their union:
 /// the board's cells (columns counted from the middle, so boards of one width line up), the layout's
 /// elements other than drawn caps (crates and placed caps, by cell and kind), and the targets (by wave,
 /// kind and amount in steps of four). Moves, weights and stars are left out: they tune a level, they do not
@@ -19,7 +19,7 @@ public static class Likeness
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
-        return (Jaccard(Cells(a), Cells(b)) + Jaccard(Elements(a), Elements(b)) + Jaccard(Targets(a), Targets(b))) / 3;
+        return (Overlap(Cells(a), Cells(b)) + Overlap(Elements(a), Elements(b)) + Overlap(Targets(a), Targets(b))) / 3;
     }
 
     /// <summary>The most alike of <paramref name="others"/> and how alike it is, or (null, 0) for none.</summary>
@@ -61,7 +61,7 @@ public static class Likeness
     private static HashSet<(int, GameplayElementType, int)> Targets(LevelModel level) =>
         level.targets.SelectMany((wave, w) => wave.levelTargetModels.Select(t => (w, t.targetType, t.targetAmount / 4))).ToHashSet();
 
-    private static double Jaccard<T>(HashSet<T> a, HashSet<T> b)
+    private static double Overlap<T>(HashSet<T> a, HashSet<T> b)
     {
         if (a.Count == 0 && b.Count == 0) return 1;
         var shared = a.Count(b.Contains);

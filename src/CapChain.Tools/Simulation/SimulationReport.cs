@@ -58,7 +58,7 @@ public sealed record SimulationReport(
                 var runs = g.OrderBy(r => r.Run).ToList();
                 var (file, waves, isHard) = level(g.Key.Level);
                 var wins = runs.Count(r => r.Won);
-                var (low, high) = WilsonInterval(wins, runs.Count);
+                var (low, high) = ScoreInterval(wins, runs.Count);
                 return new LevelFigures(
                     g.Key.Bot,
                     g.Key.Level + 1,
@@ -110,10 +110,10 @@ public sealed record SimulationReport(
     }
 
     /// <summary>
-    /// The 95 % interval of a win rate from <paramref name="wins"/> of <paramref name="runs"/> (Wilson's score
+    /// The 95 % interval of a win rate from <paramref name="wins"/> of <paramref name="runs"/> (the score
     /// interval, which stays inside 0-1 and is sound for rates near 0 or 1 and for few runs).
     /// </summary>
-    public static (double Low, double High) WilsonInterval(int wins, int runs)
+    public static (double Low, double High) ScoreInterval(int wins, int runs)
     {
         if (runs <= 0) return (0, 1);
         const double z = 1.959964;

@@ -22,7 +22,7 @@ internal static class CapKindSeparation
     public static readonly (string Name, Func<Vector3, Vector3> See)[] Views =
     [
         ("greyscale", c => new Vector3(0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z)),
-        // A full deuteranopia simulation (Machado, Oliveira and Fernandes 2009, severity 1) on linear light.
+        // A full deuteranopia simulation (severity 1) on linear light.
         ("deuteranopia", c =>
         {
             var l = new Vector3(Linear(c.X), Linear(c.Y), Linear(c.Z));

@@ -144,7 +144,7 @@ public sealed class LevelsSimulateTests : IDisposable
     [InlineData(150, 300, 0.444, 0.556)]
     public void A_win_rate_comes_with_its_95_percent_interval(int wins, int runs, double low, double high)
     {
-        var (l, h) = Simulation.SimulationReport.WilsonInterval(wins, runs);
+        var (l, h) = Simulation.SimulationReport.ScoreInterval(wins, runs);
 
         Assert.Equal(low, l, 3);
         Assert.Equal(high, h, 3);
