@@ -27,12 +27,7 @@ public static class LevelsHeatmapCommand
         output.Required = true;
         var runs = CliOptions.Integer("--runs", "N", "Runs of the bot summed up (default: 100)", 1, 100_000);
         var seed = CliOptions.Integer("--seed", "S", "Seed of the runs and of the preview under them (default: 1)", int.MinValue);
-        var bot = new Option<string?>("--bot") { HelpName = string.Join('|', BotStrategy.Names), Description = $"Bot to play with (default: {GreedyStrategy.Id})" };
-        bot.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && BotStrategy.ByName(result.Tokens[0].Value) is null)
-                result.AddError($"--bot '{result.Tokens[0].Value}' is not a bot; the bots are {string.Join(", ", BotStrategy.Names)}.");
-        });
+        var bot = BotOption.Single("Bot to play with");
         var folder = CliOptions.Path("--levels-dir", "DIR", "A level of this folder instead of the shipped ones");
         var workers = CliOptions.Integer("--workers", "N", $"Worker processes (default: one per core, {Environment.ProcessorCount} here)", 1, 1024);
         var command = new Command("heatmap",

@@ -29,12 +29,7 @@ public static partial class LevelsTuneCommand
         var write = new Option<bool>("--write") { Description = "Write the moves and stars into the level's file" };
         var runs = CliOptions.Integer("--runs", "N", "Runs of the bot (default: 300)", 10, 1_000_000);
         var seed = CliOptions.Integer("--seed", "S", "Seed of the runs; levels simulate with the same seed and runs gives the same rate (default: 1)", int.MinValue);
-        var bot = new Option<string?>("--bot") { HelpName = string.Join('|', BotStrategy.Names), Description = $"Bot to tune for (default: {GreedyStrategy.Id})" };
-        bot.Validators.Add(result =>
-        {
-            if (result.Tokens.Count > 0 && BotStrategy.ByName(result.Tokens[0].Value) is null)
-                result.AddError($"--bot '{result.Tokens[0].Value}' is not a bot; the bots are {string.Join(", ", BotStrategy.Names)}.");
-        });
+        var bot = BotOption.Single("Bot to tune for");
         var folder = CliOptions.Path("--levels-dir", "DIR", "Tune a level of this folder instead of the shipped ones (content/levels of a checkout, say)");
         var workers = CliOptions.Integer("--workers", "N", $"Worker processes (default: one per core, {Environment.ProcessorCount} here)", 1, 1024);
         var command = new Command("tune",
