@@ -46,8 +46,11 @@ public sealed class LevelWatcher : IDisposable
     private string? note;
     private int noteFrames;
 
-    /// <summary>What a worker made of a file: a parsed level or its faults, or that it is to be read again later.</summary>
-    private sealed record Read(string Name, LevelParseResult? Result);
+    /// <summary>What a worker made of a file: what it read and the level or faults that gives, or that it is to be read again later.</summary>
+    private sealed record Read(string Name, LevelReload? Reload, LevelParseResult? Result);
+
+    /// <summary>Each reload as it is applied, on the game's thread, before the frame's tick: a recording keeps it.</summary>
+    public event Action<LevelReload>? Applied;
 
     /// <summary>
     /// The levels of a watched folder, one for every level file, so that a level keeps the number of its file:
@@ -205,28 +208,45 @@ public sealed class LevelWatcher : IDisposable
             var read = reading[0];
             reading.RemoveAt(0);
             if (!read.IsCompletedSuccessfully) log.Error($"Could not read a level file of {directory}: {read.Exception?.InnerException?.Message}");
-            else if (read.Result.Result is { } result) Reload(read.Result.Name, result, scene);
+            else if (read.Result is { Reload: { } reload, Result: { } result }) Apply(reload, result, scene);
             else if (File.Exists(Path.Combine(directory, read.Result.Name))) FileChanged(read.Result.Name);
         }
     }
+
+    /// <summary>
+    /// Applies a reload as the game applied it when it was recorded: the same text, or the same fault, checked
+    /// and applied through the same steps, before the tick of the frame it was recorded at.
+    /// </summary>
+    public void Replay(LevelReload reload, IHostedScene scene) => Apply(reload, Check(reload), scene);
+
+    private void Apply(LevelReload reload, LevelParseResult result, IHostedScene scene)
+    {
+        Applied?.Invoke(reload);
+        Reload(reload.Name, result, scene);
+    }
+
+    private LevelParseResult Check(LevelReload reload) => reload.Text is { } text
+        ? loader.Parse(reload.Name, text)
+        : new LevelParseResult(null, [new LevelError(reload.Name, "", null, reload.Fault ?? "file not readable")]);
 
     /// <summary>On a worker: the file read and checked; no result when it is gone, or still being written.</summary>
     private Read ReadFile(string name)
     {
         var path = Path.Combine(directory, name);
-        if (RegularFile.KindOf(path) is FileKind.Missing) return new Read(name, null);
+        if (RegularFile.KindOf(path) is FileKind.Missing) return new Read(name, null, null);
         try
         {
-            return new Read(name, loader.Parse(name, LevelLoader.ReadFile(path)));
+            var reload = new LevelReload(name, LevelLoader.ReadFile(path), null);
+            return new Read(name, reload, Check(reload));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A file the designer may not read, a FIFO, a device or a file over the cap is a fault to show;
             // anything else is a write not done yet.
             var fault = e is UnauthorizedAccessException || RegularFile.WhyNotReadable(path) is not null || SizeOf(path) > LevelFile.MaxFileBytes;
-            return fault
-                ? new Read(name, new LevelParseResult(null, [new LevelError(name, "", null, $"file not readable: {e.Message}")]))
-                : new Read(name, null);
+            if (!fault) return new Read(name, null, null);
+            var unreadable = new LevelReload(name, null, $"file not readable: {e.Message}");
+            return new Read(name, unreadable, Check(unreadable));
         }
     }
 
@@ -286,6 +306,12 @@ public sealed class LevelWatcher : IDisposable
         lock (gate) files?.Dispose();
     }
 }
+
+/// <summary>
+/// A level file as the watcher read it: its whole text, or, for a file it could not read, the fault it
+/// met instead (then <see cref="Text"/> is null).
+/// </summary>
+public sealed record LevelReload(string Name, string? Text, string? Fault);
 
 /// <summary>A watched folder's levels, one a file, and the faults its files had when they were read.</summary>
 public sealed record WatchedLevels(List<LevelModel> Levels, IReadOnlyList<LevelError> Faults);

@@ -59,7 +59,7 @@ internal static class DesktopHost
 
         var log = new ConsoleLog();
         // The content is read while the window opens, the longest wait of a start.
-        var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error));
+        var loading = Task.Run(() => LoadContent(options, contentDirectory, log, error, replay));
 
         // A run on a recording is a designer's tool's (a replay, a preview).
         if ((WindowLibraryCheck.WhyNotLoadable() ?? DisplayProbe.WhyNoDisplay(Environment.GetEnvironmentVariable, designerTool: replay is not null)) is { } noDisplay)
@@ -73,7 +73,7 @@ internal static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // So are the scene, built on that content, the models' meshes, the font's atlas and the sprites:
         // only what goes to GL waits for the window.
-        var starting = Task.Run(() => loading.Result is var (loaded, _) ? Start(options, loaded, contentDirectory, dataDirectory, log, replay) : null);
+        var starting = Task.Run(() => loading.Result is var (loaded, _, _) ? Start(options, loaded, contentDirectory, dataDirectory, log, replay) : null);
         CodeWarmup.Start();
         var shaping = Task.Run(ModelShapes.Build);
         var picturing = Task.Run(() => UiPictures.Load(contentDirectory, SceneContent.FontFile(contentDirectory)));
@@ -98,13 +98,16 @@ internal static class DesktopHost
             starting.GetAwaiter().GetResult()?.Dispose();
             return 1;
         }
-        if (loading.Result is not var (_, watchedLevels) || starting.GetAwaiter().GetResult() is not { } started)
+        if (loading.Result is not var (_, watchedLevels, watchedFolder) || starting.GetAwaiter().GetResult() is not { } started)
         {
             Raylib.CloseWindow();
             return 1;
         }
         using var play = started;
-        using var watcher = watchedLevels is null ? null : new LevelWatcher(options.WatchDirectory!, watchedLevels.Levels, log, atStart: watchedLevels.Faults);
+        // A replay's watcher reads no files: it applies the recorded reloads.
+        using var watcher = watchedLevels is null
+            ? null
+            : new LevelWatcher(watchedFolder!, watchedLevels.Levels, log, watchFileSystem: replay is null, atStart: watchedLevels.Faults);
         Action<int, int>? showMessage = watcher is null && play.Notice is null ? null : (width, height) =>
         {
             if ((watcher?.Message ?? play.Notice) is { } message) MessageOverlay.Draw(message, width, height);
@@ -131,6 +134,7 @@ internal static class DesktopHost
         var (audio, results, replayer, scenes) = (play.Audio, play.Results, play.Replayer, play.Scenes);
         // The file is written only once there is a window to play in.
         using var recorder = recordFile is null ? null : new InputRecorder(recordFile, options.RecordPath!, play.RecordingStart!, log);
+        if (watcher is not null && recorder is not null) watcher.Applied += recorder.Reload;
 
         // GL resources go before the window does, so these are disposed by hand below.
         var models = new ModelLibrary(shaping.Result, log);
@@ -214,6 +218,7 @@ internal static class DesktopHost
                 lastTick = tickStart;
                 if (replayer is not null) dt = replayer.Feed(world);
                 watcher?.Apply(scenes.Scene);
+                replayer?.Reload(watcher, scenes.Scene);
                 recorder?.Frame(world, pendingBefore, dt);
                 world.Tick(dt);
                 audio.Update();
@@ -354,26 +359,30 @@ internal static class DesktopHost
     }
 
     /// <summary>
-    /// The scene's content; with --watch, the levels of the watched folder in place of the shipped ones.
+    /// The scene's content; with --watch, the levels of the watched folder in place of the shipped ones, and
+    /// the folder. A replay of a game with reloads reads its folder as --watch did, so the reloads fall in place.
     /// Null, with the reason written, when it cannot be played.
     /// </summary>
-    private static (SceneContent Content, WatchedLevels? WatchedLevels)? LoadContent(DesktopOptions options, string contentDirectory,
-        ILog log, TextWriter error)
+    private static (SceneContent Content, WatchedLevels? WatchedLevels, string? WatchedFolder)? LoadContent(DesktopOptions options,
+        string contentDirectory, ILog log, TextWriter error, Recording? replay)
     {
         if (SceneContent.TryLoad(contentDirectory, log, error) is not { } content) return null;
-        if (options.PlayedLevelsDirectory is not { } folder) return (content, null);
+        var watching = options.WatchDirectory ?? (replay is { Reloads.Count: > 0 }
+            ? options.PlayedLevelsDirectory ?? SceneContent.LevelsDirectory(contentDirectory)
+            : null);
+        if ((options.PlayedLevelsDirectory ?? watching) is not { } folder) return (content, null, null);
         var loaded = LevelFolder.Load(folder);
         loaded.LogErrors(log);
         // Watched, a broken file keeps its level's number with a stand-in, so no level after it moves up.
-        var watched = options.WatchDirectory is null ? null : LevelWatcher.Load(folder);
-        if (loaded.Levels.Count == 0 || (options.WatchDirectory is not null && watched is null))
+        var watched = watching is null ? null : LevelWatcher.Load(folder);
+        if (loaded.Levels.Count == 0 || (watching is not null && watched is null))
         {
             error.WriteLine($"No playable level in {folder}.");
             return null;
         }
         var levels = watched?.Levels ?? loaded.Levels.ToList();
         var played = new SceneContent { Levels = levels, Elements = content.Elements, Sounds = content.Sounds };
-        return (played, watched);
+        return (played, watched, watching);
     }
 
     /// <summary>

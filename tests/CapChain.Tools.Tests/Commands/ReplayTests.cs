@@ -27,9 +27,12 @@ public sealed class ReplayTests : IDisposable
 
     /// <summary>
     /// Plays <paramref name="moves"/> chains of the level through the pointer, recording each frame, and
-    /// returns the file with the result and digest the session ended with.
+    /// returns the file with the result and digest the session ended with. With <paramref name="saves"/>, the
+    /// game watches <paramref name="levels"/> as --watch does, and each save is written before its move, the
+    /// watcher's notice given by hand.
     /// </summary>
-    private (string File, string Result, string Digest) Record(int level, int seed, int moves, int tail = 240, string? levels = null)
+    private (string File, string Result, string Digest) Record(int level, int seed, int moves, int tail = 240, string? levels = null,
+        params (int Move, string File, Func<string, string> Edit)[] saves)
     {
         var path = Path.Combine(folder, "session.rec");
         var log = new RecordingLog();
@@ -40,10 +43,13 @@ public sealed class ReplayTests : IDisposable
             new SilentAudioOutput()));
         var content = SceneContent.Load(DesktopCommandLine.DefaultContentDirectory, log);
         // A game played on a designer's folder, as --watch DIR plays it.
+        var watched = saves.Length > 0 ? LevelWatcher.Load(levels!) : null;
         if (levels is not null)
-            content = new SceneContent { Levels = LevelFolder.Load(levels).Levels, Elements = content.Elements, Sounds = content.Sounds };
+            content = new SceneContent { Levels = watched?.Levels ?? LevelFolder.Load(levels).Levels, Elements = content.Elements, Sounds = content.Sounds };
         using var scenes = new SceneRunner(content, level, log);
         using var recorder = new InputRecorder(File.Create(path), path, start, log);
+        using var watcher = watched is null ? null : new LevelWatcher(levels!, watched.Levels, log, watchFileSystem: false, atStart: watched.Faults);
+        if (watcher is not null) watcher.Applied += recorder.Reload;
         var view = new BoardView();
         var lister = new ChainLister();
 
@@ -53,15 +59,27 @@ public sealed class ReplayTests : IDisposable
             world.ScreenSize = new Vector2(540, 960);
             var before = world.Input.PendingCount;
             hands?.Invoke(world.Input);
+            watcher?.Apply(scenes.Scene);
             recorder.Frame(world, before, Step);
             world.Tick(Step);
             scenes.EndFrame();
         }
 
         var game = (MainScene)scenes.Scene;
+        var saved = 0;
         Frame();
         for (var move = 0; move < moves && game.GameController.isPlayingLevel;)
         {
+            // Saves come in the order of their moves, each once.
+            for (; saved < saves.Length && saves[saved].Move == move; saved++)
+            {
+                var save = saves[saved];
+                var file = Path.Combine(levels!, save.File);
+                File.WriteAllText(file, save.Edit(File.ReadAllText(file)));
+                watcher!.FileChanged(save.File);
+                // The reload lands in the middle of the game, and its level starts over.
+                for (var i = 0; i < LevelWatcher.SettleFrames + 1; i++) Frame();
+            }
             Frame();
             if (!game.GameController.isCanMakeTurn) continue;
             // Let caps that slid in come to rest over their cells.
@@ -83,8 +101,10 @@ public sealed class ReplayTests : IDisposable
             move++;
         }
         for (var i = 0; i < tail; i++) Frame();
-        // The session really played: every chain was taken as a move (or the level ended on one).
-        Assert.True(game.LevelController.levelPorgress.moves <= game.LevelController.CurrentLevel.moves - Math.Min(moves, game.LevelController.CurrentLevel.moves) || results.Results.Count > 0,
+        // The session really played: every chain was taken as a move (or the level ended on one), counted
+        // from the last save, which may have started the level over.
+        var counted = moves - saves.Select(s => s.Move).DefaultIfEmpty(0).Max();
+        Assert.True(game.LevelController.levelPorgress.moves <= game.LevelController.CurrentLevel.moves - Math.Min(counted, game.LevelController.CurrentLevel.moves) || results.Results.Count > 0,
             SessionReport.Result(scenes.Scene, results));
         recorder.End(scenes.Scene, results);
         return (path, SessionReport.Result(scenes.Scene, results), SessionReport.Digest(scenes.Scene));
@@ -122,6 +142,73 @@ public sealed class ReplayTests : IDisposable
         Assert.DoesNotContain("differ from the recording's", output, StringComparison.Ordinal);
         Assert.Contains("31 moves", Replay(file, "--levels-dir", levels).Output, StringComparison.Ordinal);
         Assert.Contains("A game recorded under --watch DIR replays with --levels-dir DIR.", Replay(file).Output, StringComparison.Ordinal);
+    }
+
+    private string CopyOfShippedLevels()
+    {
+        var levels = Path.Combine(folder, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var shipped in Directory.GetFiles(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels")))
+            File.Copy(shipped, Path.Combine(levels, Path.GetFileName(shipped)));
+        return levels;
+    }
+
+    /// <summary>The same draws walk the kinds in another order: another board from the same seed, and two moves more.</summary>
+    private static string OtherBoard(string text) => text.Replace(
+            "\"weights\": { \"pepsiCap\": 1, \"fantaCap\": 1, \"spriteCap\": 1, \"colaCap\": 1 }",
+            "\"weights\": { \"colaCap\": 1, \"spriteCap\": 1, \"fantaCap\": 1, \"pepsiCap\": 1 }", StringComparison.Ordinal)
+        .Replace("\"moves\": 8", "\"moves\": 10", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A level file saved in the middle of a game under --watch restarts the level on another board; the
+    /// recording holds the file as the game read it, so the replay plays the same board once the file on
+    /// disk has changed again, and a save with faults (the game keeps the old level) is replayed as one.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_game_with_a_reload_in_the_middle_replays_to_the_same_digest_and_result(bool brokenFirst)
+    {
+        var levels = CopyOfShippedLevels();
+        var played = Path.Combine(levels, "02-two-targets.json");
+        var original = File.ReadAllText(played);
+        var saves = new List<(int, string, Func<string, string>)>();
+        if (brokenFirst) saves.Add((1, "02-two-targets.json", text => text.Replace("\"moves\": 8", "\"moves\": \"8\"", StringComparison.Ordinal)));
+        saves.Add((2, "02-two-targets.json", _ => OtherBoard(original)));
+        var (file, result, digest) = Record(1, 5, 5, levels: levels, saves: [.. saves]);
+        // The folder as it is now, not as it was at the start.
+        File.WriteAllText(played, original);
+
+        var (exit, output) = Replay(file, "--levels-dir", levels);
+
+        // Three moves on the reloaded level of ten.
+        Assert.Contains("02-two-targets.json) in play: wave 1 of 1, 7 moves left", result, StringComparison.Ordinal);
+        Assert.Equal(0, exit);
+        Assert.Contains($"Result: {result}\n", output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains($"Board digest: {digest}\n", output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.Contains("Same board and result as the recording.", output, StringComparison.Ordinal);
+        var reloads = Recording.Read(file).Reloads;
+        Assert.Equal(saves.Count, reloads.Count);
+        Assert.Equal(OtherBoard(original), reloads[^1].Reload.Text);
+        Assert.All(reloads, r => Assert.Equal("02-two-targets.json", r.Reload.Name));
+    }
+
+    /// <summary>A recording made before reloads were kept: frames and an end, nothing else.</summary>
+    [Fact]
+    public void A_recording_of_the_format_before_reloads_still_replays()
+    {
+        var path = Path.Combine(folder, "old.rec");
+        var title = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("title"u8))[..16];
+        File.WriteAllText(path, Header.Replace("\"levels\":\"\"", $"\"levels\":\"{Recording.LevelsDigest(Path.Combine(DesktopCommandLine.DefaultContentDirectory, "levels"))}\"", StringComparison.Ordinal) +
+            "\n{\"f\":0,\"dt\":0.008333334,\"w\":540,\"h\":960}\n{\"f\":1,\"dt\":0.008333334,\"e\":[[0,270,480,1,0]]}\n{\"f\":2,\"dt\":0.008333334}\n" +
+            $"{{\"end\":3,\"digest\":\"{title}\",\"result\":\"on the title screen\"}}\n");
+
+        var (exit, output) = Replay(path);
+
+        Assert.Empty(Recording.Read(path).Reloads);
+        Assert.Equal(0, exit);
+        Assert.Contains("Replayed 3 frames", output, StringComparison.Ordinal);
+        Assert.Contains("Same board and result as the recording.", output, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -179,6 +266,28 @@ public sealed class ReplayTests : IDisposable
             TimeSpan.FromMinutes(3));
 
         Assert.True(code == 0, log);
+        Assert.Contains($"Result: {result}", log, StringComparison.Ordinal);
+        Assert.Contains($"Board digest: {digest}", log, StringComparison.Ordinal);
+        Assert.Contains("Same board and result as the recording.", log, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_game_with_a_reload_in_the_middle_replays_in_the_window_to_the_same_digest_and_result()
+    {
+        var xvfb = WindowRun.FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed");
+        var levels = CopyOfShippedLevels();
+        var played = Path.Combine(levels, "02-two-targets.json");
+        var original = File.ReadAllText(played);
+        var (file, result, digest) = Record(1, 5, 2, tail: 20, levels: levels, saves: (1, "02-two-targets.json", OtherBoard));
+        File.WriteAllText(played, original);
+
+        var (code, log) = WindowRun.UnderXvfb(xvfb!,
+            $"dotnet \"{WindowRun.Tools}\" replay \"{file}\" --levels-dir \"{levels}\"",
+            TimeSpan.FromMinutes(3));
+
+        Assert.True(code == 0, log);
+        Assert.Contains("9 moves left", result, StringComparison.Ordinal);
         Assert.Contains($"Result: {result}", log, StringComparison.Ordinal);
         Assert.Contains($"Board digest: {digest}", log, StringComparison.Ordinal);
         Assert.Contains("Same board and result as the recording.", log, StringComparison.Ordinal);
@@ -286,6 +395,12 @@ public sealed class ReplayTests : IDisposable
     [InlineData(Header + "\n{\"f\":0,\"dt\":\"fast\"}", "line 2: not a readable recording")]
     [InlineData(Header + "\n{\"f\":0,\"dt\":0.01}\n{\"f\":1,\"dt\":0.0", "line 3, position 16: not readable JSON")]
     [InlineData(Header + "\n[1,2]", "line 2: a frame must be a JSON object")]
+    [InlineData(Header + "\n{\"reload\":\"../save.json\",\"f\":0,\"text\":\"\"}", "line 2: reload of \"../save.json\": a reload names a level file of the folder")]
+    [InlineData(Header + "\n{\"reload\":\"notes.txt\",\"f\":0,\"text\":\"\"}", "line 2: reload of \"notes.txt\"")]
+    [InlineData(Header + "\n{\"reload\":\"01-a.json\",\"f\":4,\"text\":\"\"}", "line 2: a reload at frame 4 where frame 0 was due")]
+    [InlineData(Header + "\n{\"reload\":\"01-a.json\",\"f\":0}", "line 2: the reload of 01-a.json must hold either the file's text or the fault met reading it")]
+    [InlineData(Header + "\n{\"reload\":\"01-a.json\",\"f\":0,\"text\":\"\",\"fault\":\"x\"}", "line 2: the reload of 01-a.json must hold either")]
+    [InlineData(Header + "\n{\"reload\":7,\"f\":0,\"text\":\"\"}", "line 2: not a readable recording")]
     [InlineData(Header + "\n{\"end\":-1,\"digest\":\"\",\"result\":\"\"}", "line 2: the end names -1 frames")]
     [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1,\"save\":null,\"level\":-4,\"levels\":\"\"}", "line 1: level -4: a level index is 0 or more (0 is the first level, which --level calls 1)")]
     [InlineData("{\"recording\":\"CapChain recording\",\"version\":1,\"game\":\"x\",\"seed\":1e30,\"save\":null,\"level\":null,\"levels\":\"\"}", "line 1: not a readable recording")]

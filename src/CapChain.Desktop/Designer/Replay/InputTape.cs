@@ -78,6 +78,19 @@ public sealed class InputRecorder : IDisposable
         }
     }
 
+    /// <summary>A level file the watcher reloaded before this frame's tick; give it before <see cref="Frame"/>.</summary>
+    public void Reload(LevelReload reload)
+    {
+        try
+        {
+            writer?.Reload(reload);
+        }
+        catch (IOException e)
+        {
+            Stop(e);
+        }
+    }
+
     public void End(IHostedScene scene, ResultSdk results)
     {
         try
@@ -123,10 +136,14 @@ public sealed class InputRecorder : IDisposable
     }
 }
 
-/// <summary>Feeds a recording's frames back into a world: the same view size, events and steps, frame by frame.</summary>
+/// <summary>
+/// Feeds a recording's frames back into a world: the same view size, events and steps, frame by frame, and
+/// the level files reloaded before each.
+/// </summary>
 public sealed class InputReplayer(Recording recording)
 {
     private int frame;
+    private int reload;
 
     public bool Done => frame >= recording.Frames.Count;
 
@@ -139,5 +156,13 @@ public sealed class InputReplayer(Recording recording)
         world.ScreenSize = next.ViewSize;
         foreach (var e in next.Events) world.Input.Enqueue(e);
         return next.FrameTime;
+    }
+
+    /// <summary>Applies the reloads recorded at the frame last fed, through the watcher as the game applied them.</summary>
+    public void Reload(LevelWatcher? watcher, IHostedScene scene)
+    {
+        if (watcher is null) return;
+        var reloads = recording.Reloads;
+        while (reload < reloads.Count && reloads[reload].Frame < frame) watcher.Replay(reloads[reload++].Reload, scene);
     }
 }

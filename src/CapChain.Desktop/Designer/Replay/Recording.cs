@@ -23,16 +23,25 @@ public sealed record RecordingStart(
 /// <summary>One frame: its time step, the game view's size and the input events queued before its tick.</summary>
 public readonly record struct RecordedFrame(float FrameTime, Vector2 ViewSize, InputEvent[] Events);
 
+/// <summary>A level file reloaded under --watch, applied before the tick of frame <paramref name="Frame"/>.</summary>
+public readonly record struct RecordedReload(int Frame, LevelReload Reload);
+
 /// <summary>How the recorded session ended, when it ended in order (a crash leaves no end).</summary>
 public sealed record RecordingEnd(int Frames, string Digest, string Result);
 
 /// <summary>
 /// A recorded session, for bug reports: the version, the seed, the save and level it began with, and every
-/// frame with its time step, view size and input events. One JSON object a line, written as the game runs,
-/// so a crash keeps all but the last moment.
+/// frame with its time step, view size and input events, and each level file reloaded under --watch with the
+/// text the game read. One JSON object a line, written as the game runs, so a crash keeps all but the last
+/// moment. A reload is a line of its own before the frame it took effect in; recordings without one (all
+/// those made before reloads were kept) read as they always did.
 /// </summary>
-public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame> Frames, RecordingEnd? End)
+public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame> Frames, RecordingEnd? End,
+    IReadOnlyList<RecordedReload>? Reloads = null)
 {
+    /// <summary>The reloads in frame order; none for a game played without --watch.</summary>
+    public IReadOnlyList<RecordedReload> Reloads { get; init; } = Reloads ?? [];
+
     public const int FormatVersion = 1;
 
     /// <summary>
@@ -71,6 +80,21 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
     /// <summary>The longest line read: a frame with a few hundred input events.</summary>
     public const int MaxLineChars = 64 * 1024;
 
+    /// <summary>
+    /// The longest reload line: a level file at its largest with every character escaped (six characters
+    /// each), and room for the name.
+    /// </summary>
+    public const int MaxReloadLineChars = 6 * LevelFile.MaxFileBytes + 4096;
+
+    /// <summary>The most reloads one frame may carry: a folder made anew reads all its files in one frame.</summary>
+    public const int MaxReloadsPerFrame = 1000;
+
+    /// <summary>The longest file name of a reload, as most file systems allow.</summary>
+    public const int MaxReloadNameChars = 255;
+
+    /// <summary>The longest fault of a file that could not be read: one line of the system's.</summary>
+    public const int MaxReloadFaultChars = 4096;
+
     /// <summary>The most input events one frame may carry; a frame of play has a handful.</summary>
     public const int MaxEventsPerFrame = 1000;
 
@@ -97,6 +121,7 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         RecordingEnd? end = null;
         var size = Vector2.Zero;
         var events = new List<InputEvent>();
+        var reloads = new List<RecordedReload>();
         try
         {
             while (lines.Next() is { } text)
@@ -116,6 +141,14 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
                     if (count < 0) throw Fault(path, lines.Number, $"the end names {count} frames");
                     end = new RecordingEnd(count, root.GetProperty("digest").GetString() ?? "", root.GetProperty("result").GetString() ?? "");
                     break;
+                }
+                if (root.TryGetProperty("reload", out var reloaded))
+                {
+                    var reload = ReadReload(path, lines.Number, root, reloaded, frames.Count);
+                    if (reloads.Count >= MaxReloadsPerFrame && reloads[^MaxReloadsPerFrame].Frame == reload.Frame)
+                        throw Fault(path, lines.Number, $"more than {MaxReloadsPerFrame} reloads in one frame");
+                    reloads.Add(reload);
+                    continue;
                 }
 
                 var number = root.GetProperty("f").GetInt32();
@@ -156,7 +189,7 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         }
         if (start is null) throw Fault(path, 1, "the file is empty");
         frames.TrimExcess();
-        return new Recording(start, frames, end);
+        return new Recording(start, frames, end, reloads);
     }
 
     private static bool InWindowBounds(float side) => side >= WindowSize.MinSide && side <= WindowSize.MaxSide;
@@ -180,6 +213,30 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
             root.GetProperty("levels").GetString() ?? "");
     }
 
+    private static RecordedReload ReadReload(string path, int line, JsonElement root, JsonElement name, int due)
+    {
+        var file = name.GetString() ?? "";
+        if (file.Length is 0 or > MaxReloadNameChars || Path.GetFileName(file) != file ||
+            !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            throw Fault(path, line, $"reload of \"{(file.Length > 80 ? file[..80] + "…" : file)}\": a reload names a level file of the folder, up to {MaxReloadNameChars} characters, ending in .json");
+        var number = root.GetProperty("f").GetInt32();
+        if (number != due) throw Fault(path, line, $"a reload at frame {number} where frame {due} was due");
+        var hasText = root.TryGetProperty("text", out var text);
+        var hasFault = root.TryGetProperty("fault", out var fault);
+        if (hasText == hasFault) throw Fault(path, line, $"the reload of {file} must hold either the file's text or the fault met reading it");
+        if (hasText)
+        {
+            var content = text.GetString() ?? "";
+            if (Encoding.UTF8.GetByteCount(content) > LevelFile.MaxFileBytes)
+                throw Fault(path, line, $"the reload of {file} is larger than a level file can be ({LevelFile.MaxFileBytes} bytes)");
+            return new RecordedReload(number, new LevelReload(file, content, null));
+        }
+        var why = fault.GetString() ?? "";
+        if (why.Length > MaxReloadFaultChars)
+            throw Fault(path, line, $"the fault of the reload of {file} is longer than {MaxReloadFaultChars} characters");
+        return new RecordedReload(number, new LevelReload(file, null, why));
+    }
+
     private static InputEvent ReadEvent(string path, int line, JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 5)
@@ -196,9 +253,13 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         return new InputEvent(kind, position, key, touches);
     }
 
-    /// <summary>The lines of a recording one by one, none longer than <see cref="MaxLineChars"/>, counted from 1.</summary>
+    /// <summary>
+    /// The lines of a recording one by one, counted from 1, none longer than <see cref="MaxLineChars"/> but a
+    /// reload's, which holds a whole level file and may be up to <see cref="MaxReloadLineChars"/>.
+    /// </summary>
     private sealed class LineReader(TextReader reader, string path)
     {
+        private const string ReloadStart = "{\"reload\":";
         private readonly StringBuilder line = new();
 
         public int Number { get; private set; }
@@ -207,17 +268,32 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
         {
             line.Clear();
             var any = false;
+            var limit = MaxLineChars;
             while (reader.Read() is var c and >= 0)
             {
                 any = true;
                 if (c == '\n') break;
-                if (line.Length >= MaxLineChars) throw Fault(path, Number + 1, $"a line longer than {MaxLineChars} characters");
+                if (line.Length >= limit)
+                {
+                    if (limit == MaxLineChars && IsReload()) limit = MaxReloadLineChars;
+                    else
+                        throw Fault(path, Number + 1, limit == MaxLineChars
+                            ? $"a line longer than {MaxLineChars} characters"
+                            : $"a reload line longer than {MaxReloadLineChars} characters");
+                }
                 line.Append((char)c);
             }
             if (!any) return null;
             Number++;
             if (line.Length > 0 && line[^1] == '\r') line.Length--;
             return line.ToString();
+        }
+
+        private bool IsReload()
+        {
+            for (var i = 0; i < ReloadStart.Length; i++)
+                if (line[i] != ReloadStart[i]) return false;
+            return true;
         }
     }
 

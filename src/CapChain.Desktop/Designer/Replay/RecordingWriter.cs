@@ -69,6 +69,19 @@ public sealed class RecordingWriter : IDisposable
         if (frame % 120 == 0) file.Flush();
     }
 
+    /// <summary>A level file reloaded before the tick of the frame about to be written: its name and what was read.</summary>
+    public void Reload(LevelReload reload)
+    {
+        json.WriteStartObject();
+        // First, so a reader knows the long line for one before it has read it all.
+        json.WriteString("reload", reload.Name);
+        json.WriteNumber("f", frame);
+        if (reload.Text is { } text) json.WriteString("text", text);
+        else json.WriteString("fault", reload.Fault);
+        json.WriteEndObject();
+        EndLine();
+    }
+
     public void End(string digest, string result)
     {
         json.WriteStartObject();

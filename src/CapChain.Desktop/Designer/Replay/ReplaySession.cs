@@ -19,6 +19,14 @@ public static class ReplaySession
     }
 
     /// <summary>
+    /// The levels of <paramref name="folder"/> as --watch reads them (a broken file keeps its level's number),
+    /// for a recording with reloads: only a game played under --watch has them, and they fall on its levels.
+    /// Null for a recording without reloads, or a folder with no playable level.
+    /// </summary>
+    public static WatchedLevels? WatchedLevelsOf(Recording recording, string folder) =>
+        recording.Reloads.Count == 0 ? null : LevelWatcher.Load(folder);
+
+    /// <summary>
     /// Steps the game through every recorded frame on quiet services (no window, no sound) and prints the
     /// result and the board digest. Returns false when they differ from the recorded ones.
     /// </summary>
@@ -30,14 +38,20 @@ public static class ReplaySession
         Application.Install(new ServiceSet(log, new SeededRandom(recording.Start.Seed), new ResourceTable(), DataOf(recording),
             new SilentHaptics(), results, new SilentAudioOutput()));
         var content = SceneContent.Load(contentDirectory, log);
-        if (levelsDirectory is not null)
-            content = new SceneContent { Levels = LevelFolder.Load(levelsDirectory).Levels, Elements = content.Elements, Sounds = content.Sounds };
+        var folder = levelsDirectory ?? SceneContent.LevelsDirectory(contentDirectory);
+        var watched = WatchedLevelsOf(recording, folder);
+        if (watched is not null || levelsDirectory is not null)
+            content = new SceneContent { Levels = watched?.Levels ?? LevelFolder.Load(folder).Levels, Elements = content.Elements, Sounds = content.Sounds };
+        using var watcher = watched is null ? null : new LevelWatcher(folder, watched.Levels, log, watchFileSystem: false, atStart: watched.Faults);
         using var scenes = new SceneRunner(content, recording.Start.Level, log);
         var replayer = new InputReplayer(recording);
         while (!replayer.Done)
         {
             var world = scenes.World;
-            world.Tick(replayer.Feed(world));
+            var dt = replayer.Feed(world);
+            watcher?.Apply(scenes.Scene);
+            replayer.Reload(watcher, scenes.Scene);
+            world.Tick(dt);
             scenes.EndFrame();
         }
         foreach (var line in log.Errors) error.WriteLine(line);
