@@ -92,8 +92,8 @@ public sealed record Recording(RecordingStart Start, IReadOnlyList<RecordedFrame
     /// <summary>The longest file name of a reload, as most file systems allow.</summary>
     public const int MaxReloadNameChars = 255;
 
-    /// <summary>The longest fault of a file that could not be read: one line of the system's.</summary>
-    public const int MaxReloadFaultChars = 4096;
+    /// <summary>The longest fault of a file that could not be read: one line of the system's, with a path in it.</summary>
+    public const int MaxReloadFaultChars = 16 * 1024;
 
     /// <summary>The most input events one frame may carry; a frame of play has a handful.</summary>
     public const int MaxEventsPerFrame = 1000;
