@@ -34,9 +34,13 @@ internal static class DesktopHost
     /// <summary>Frames per second when the scene asks for none.</summary>
     private const int DefaultFrameRate = 60;
 
-    /// <summary>Plays in the window; with <paramref name="replay"/>, plays that recording back instead of the player's input.</summary>
+    /// <summary>
+    /// Plays in the window; with <paramref name="replay"/>, plays that recording back instead of the player's input,
+    /// then goes on <paramref name="holdAfterReplay"/> seconds without input (or until the window is closed), so
+    /// the screen the recording ended on can be seen.
+    /// </summary>
     public static int Run(DesktopOptions options, string contentDirectory, string dataDirectory, TextWriter output, TextWriter error,
-        Recording? replay = null)
+        Recording? replay = null, double holdAfterReplay = 0)
     {
         // What the run writes is checked before anything starts: no run ends by finding it has nowhere to go.
         var dataFolder = replay is null ? dataDirectory : null;
@@ -161,6 +165,9 @@ internal static class DesktopHost
         var paused = false;
 
         var replayedAlike = true;
+        var reported = false;
+        var heldUntil = double.PositiveInfinity;
+        var replayStep = 1f / DefaultFrameRate;
         var screenshotWritten = true;
         // The loop paces itself (see FramePacer): the window library neither waits nor spins after a frame.
         Raylib.SetTargetFPS(0);
@@ -216,7 +223,8 @@ internal static class DesktopHost
                 // The first frame has no measured delta; a long stall (a dragged window) must not jump the game.
                 var dt = stats.Frames == 0 ? 1f / 120f : Math.Clamp((float)(tickStart - lastTick), 0f, 0.1f);
                 lastTick = tickStart;
-                if (replayer is not null) dt = replayer.Feed(world);
+                if (replayer is { Done: false }) dt = replayStep = replayer.Feed(world);
+                else if (replayer is not null) dt = replayStep;
                 watcher?.Apply(scenes.Scene);
                 replayer?.Reload(watcher, scenes.Scene);
                 recorder?.Frame(world, pendingBefore, dt);
@@ -241,14 +249,21 @@ internal static class DesktopHost
                 scenes.EndFrame();
 
                 if (options.Frames is { } frames && stats.Frames >= frames) break;
-                if (replayer?.Done == true) break;
+                if (replayer?.Done == true)
+                {
+                    // The result is the recording's last frame's, whatever the hold after it shows.
+                    if (!reported) replayedAlike = ReplaySession.Report(replay!, replayer.Frame, scenes.Scene, results, output, options.PlayedLevelsDirectory);
+                    if (!reported) heldUntil = clock.Elapsed.TotalSeconds + holdAfterReplay;
+                    reported = true;
+                    if (clock.Elapsed.TotalSeconds >= heldUntil) break;
+                }
                 var (seconds, untilInput) = pacer.Wait(draw, tickStart, clock.Elapsed.TotalSeconds, fps);
                 EventWait.Wait(seconds, untilInput);
                 ReadFrameState();
             }
 
             recorder?.End(scenes.Scene, results);
-            if (replay is not null) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output, options.PlayedLevelsDirectory);
+            if (replay is not null && !reported) replayedAlike = ReplaySession.Report(replay, replayer!.Frame, scenes.Scene, results, output, options.PlayedLevelsDirectory);
 
             // A screenshot asked for and not written is a failed run.
             if (options.ScreenshotPath is { } path) screenshotWritten = view.Save(path, log);

@@ -8,6 +8,9 @@ namespace CapChain.Tools.Commands;
 /// <summary><c>replay FILE [--headless]</c>: plays a recorded session back, in the window or without one.</summary>
 public sealed class ReplayCommand : Subcommand
 {
+    /// <summary>How long the window stays open after the recording's last frame, so its result screen can be seen.</summary>
+    public const double HoldSeconds = 3;
+
     public override Command Build(CliContext context)
     {
         var file = new Argument<string>("FILE") { Description = "A recording made with --record FILE" };
@@ -39,7 +42,8 @@ public sealed class ReplayCommand : Subcommand
             }
             return result.GetValue(headless)
                 ? ReplaySession.RunHeadless(recording, context.ContentDirectory, context.Output, context.Error, levels) ? 0 : 1
-                : DesktopHost.Run(DesktopOptions.Default with { LevelsDirectory = levels }, context.ContentDirectory, "", context.Output, context.Error, recording);
+                : DesktopHost.Run(DesktopOptions.Default with { LevelsDirectory = levels }, context.ContentDirectory, "", context.Output, context.Error, recording,
+                    holdAfterReplay: HoldSeconds);
         });
         return command;
     }
