@@ -8,15 +8,15 @@ Standard library only; the shapes and the canvas are the sprites' own (tools/mak
     python3 tools/make-icons.py [output-directory]
 """
 
-import importlib.util
 import os
+import runpy
 import struct
 import sys
+import types
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-spec = importlib.util.spec_from_file_location("sprites", os.path.join(HERE, "make-sprites.py"))
-sprites = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(sprites)
+# The sprite script's name has a dash, so it is run as a file and its names are taken from what it defines.
+sprites = types.SimpleNamespace(**runpy.run_path(os.path.join(HERE, "make-sprites.py"), run_name="sprites"))
 
 SIZES = [16, 32, 48, 64, 128, 256, 512]
 BACKGROUND = "#2b3266"

@@ -176,7 +176,7 @@ public sealed class FileDataDirectoryTests : IDisposable
         Directory.CreateDirectory(dataDir);
         switch (what)
         {
-            case "fifo": SpecialFiles.MakeFifo(file); break;
+            case "fifo": Fifos.MakeFifo(file); break;
             case "folder": Directory.CreateDirectory(file); break;
             default: File.CreateSymbolicLink(file, "/dev/zero"); break;
         }

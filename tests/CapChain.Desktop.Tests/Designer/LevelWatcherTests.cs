@@ -157,7 +157,7 @@ public sealed class LevelWatcherTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var before = Game.LevelController.CurrentLevel;
-        SpecialFiles.MakeFifo(Path.Combine(folder, "04-fifo.json"));
+        Fifos.MakeFifo(Path.Combine(folder, "04-fifo.json"));
         File.CreateSymbolicLink(Path.Combine(folder, "05-zero.json"), "/dev/zero");
         File.WriteAllText(Path.Combine(folder, "06-huge.json"), new string(' ', LevelFile.MaxFileBytes + 1));
         foreach (var name in new[] { "04-fifo.json", "05-zero.json", "06-huge.json" }) watcher.FileChanged(name);

@@ -145,7 +145,7 @@ public sealed class LevelLoaderTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         Write("01-good.json", Document());
-        SpecialFiles.MakeFifo(Path.Combine(directory, "02-fifo.json"));
+        Fifos.MakeFifo(Path.Combine(directory, "02-fifo.json"));
         File.CreateSymbolicLink(Path.Combine(directory, "03-zero.json"), "/dev/zero");
         Directory.CreateDirectory(Path.Combine(directory, "04-folder.json"));
         File.CreateSymbolicLink(Path.Combine(directory, "05-folder-link.json"), Path.Combine(directory, "04-folder.json"));

@@ -51,10 +51,10 @@ public sealed class LevelsCheckTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var good = Write("01-good.json", Level());
-        SpecialFiles.MakeFifo(Path.Combine(folder, "02-fifo.json"));
+        Fifos.MakeFifo(Path.Combine(folder, "02-fifo.json"));
         File.CreateSymbolicLink(Path.Combine(folder, "03-zero.json"), "/dev/zero");
         var fifo = Path.Combine(folder, "given.fifo");
-        SpecialFiles.MakeFifo(fifo);
+        Fifos.MakeFifo(fifo);
 
         // A check that waits on a FIFO or reads /dev/zero to the end fails here instead of hanging the tests.
         var exit = await Task.Run(() => Check(folder, fifo, "/dev/zero")).WaitAsync(TimeSpan.FromSeconds(20));

@@ -321,7 +321,7 @@ public sealed class ReplayTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         var path = Path.Combine(folder, "special.rec");
-        if (what == "fifo") SpecialFiles.MakeFifo(path);
+        if (what == "fifo") Fifos.MakeFifo(path);
         else if (what == "folder") Directory.CreateDirectory(path);
         else File.CreateSymbolicLink(path, what);
         var error = new StringWriter();

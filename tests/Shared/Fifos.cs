@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace CapChain.Tests.Shared;
 
-/// <summary>What a hostile folder holds besides files: a FIFO (no .NET call makes one).</summary>
-internal static class SpecialFiles
+/// <summary>A FIFO where a test needs one in a hostile folder (no .NET call makes one).</summary>
+internal static class Fifos
 {
     public static void MakeFifo(string path)
     {
