@@ -29,28 +29,38 @@ internal static class WindowRun
         if (missing is not null) output.WriteLine($"Skipped: {missing} is not installed (apt-get install xvfb xauth xdotool libgl1-mesa-dri).");
         Skip.If(missing is not null, $"{missing} is not installed");
 
-        var work = Directory.CreateTempSubdirectory("capchain-drive-");
+        RunScript(output, xvfb!, "capchain-drive-", (data, shot) => $"""
+            set -e
+            {environment} dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
+            game=$!
+            window=$(xdotool search --sync --name '^CapChain [0-9]' | head -1)
+            echo "title: $(xdotool getwindowname $window)"
+            sleep 1
+            {actions}
+            kill -TERM $game
+            wait $game
+            """, check, seedData, checkData, checkLog);
+    }
+
+    /// <summary>
+    /// Runs the bash script that <paramref name="script"/> writes for a data folder and a screenshot path under
+    /// Xvfb in a folder of its own, then checks its exit, its log, its last frame and its data folder.
+    /// </summary>
+    public static void RunScript(ITestOutputHelper output, string xvfb, string workPrefix, Func<string, string, string> script,
+        Action<Image> check, Action<string>? seedData, Action<string>? checkData, Action<string>? checkLog = null)
+    {
+        var work = Directory.CreateTempSubdirectory(workPrefix);
         try
         {
             var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
             seedData?.Invoke(data);
             var shot = Path.Combine(work.FullName, "shot.png");
-            var script = Path.Combine(work.FullName, "drive.sh");
-            File.WriteAllText(script, $"""
-                set -e
-                {environment} dotnet "{Game}" --screenshot "{shot}" --data-dir "{data}" {gameArguments} &
-                game=$!
-                window=$(xdotool search --sync --name '^CapChain [0-9]' | head -1)
-                echo "title: $(xdotool getwindowname $window)"
-                sleep 1
-                {actions}
-                kill -TERM $game
-                wait $game
-                """);
-            var (code, log) = UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
+            var file = Path.Combine(work.FullName, "drive.sh");
+            File.WriteAllText(file, script(data, shot));
+            var (code, log) = UnderXvfb(xvfb, $"bash \"{file}\"", TimeSpan.FromMinutes(3));
             output.WriteLine(log);
             Assert.True(code == 0, $"the run exited with {code}:\n{log}");
-            Assert.True(File.Exists(shot), "no screenshot was written");
+            Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
             checkLog?.Invoke(log);
 
             var image = Raylib.LoadImage(shot);

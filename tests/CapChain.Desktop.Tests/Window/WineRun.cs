@@ -99,57 +99,30 @@ internal static class WineRun
         var (game, prefix, publishLog) = Published.Value;
         Assert.True(game is not null && prefix is not null, $"the Windows build could not be made:\n{publishLog}");
 
-        var work = Directory.CreateTempSubdirectory("capchain-wine-");
-        try
-        {
-            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
-            seedData?.Invoke(data);
-            var shot = Path.Combine(work.FullName, "shot.png");
-            var script = Path.Combine(work.FullName, "drive.sh");
-            var exports = string.Concat((environment ?? new Dictionary<string, string>()).Select(e => $"export {e.Key}={e.Value}\n"));
-            File.WriteAllText(script, $"""
-                set -e
-                export WINEPREFIX="{prefix}" WINEDEBUG=-all
-                {exports}
-                "{wine}" "{game}" --screenshot "{WindowsPath(shot)}" --data-dir "{WindowsPath(data)}" {gameArguments} &
-                game=$!
-                window=$(timeout 90 xdotool search --sync --name '^CapChain [0-9]' | head -1)
-                if [ -z "$window" ]; then echo "no window"; exit 1; fi
-                # The window shows before the game's loop runs; on a busy machine Wine takes a while to get there.
-                sleep 3
-                {actions}
-                # The keys go to the window with the focus: a run without a click may not have given it yet.
-                for try in 1 2 3; do
-                  xdotool windowfocus --sync "$window" 2>/dev/null || true
-                  xdotool key alt+F4
-                  for i in $(seq 20); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
-                  kill -0 $game 2>/dev/null || break
-                done
-                if kill -0 $game 2>/dev/null; then echo "Alt+F4 did not close the game"; kill -9 $game; fi
-                code=0; wait $game || code=$?
-                "{WineServer()}" -k || true
-                exit $code
-                """);
-            var (code, log) = WindowRun.UnderXvfb(xvfb!, $"bash \"{script}\"", TimeSpan.FromMinutes(3));
-            output.WriteLine(log);
-            Assert.True(code == 0, $"the run exited with {code}:\n{log}");
-            Assert.True(File.Exists(shot), $"no screenshot was written:\n{log}");
-
-            var image = Raylib.LoadImage(shot);
-            try
-            {
-                check(image);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-            checkData?.Invoke(data);
-        }
-        finally
-        {
-            work.Delete(recursive: true);
-        }
+        var exports = string.Concat((environment ?? new Dictionary<string, string>()).Select(e => $"export {e.Key}={e.Value}\n"));
+        WindowRun.RunScript(output, xvfb!, "capchain-wine-", (data, shot) => $"""
+            set -e
+            export WINEPREFIX="{prefix}" WINEDEBUG=-all
+            {exports}
+            "{wine}" "{game}" --screenshot "{WindowsPath(shot)}" --data-dir "{WindowsPath(data)}" {gameArguments} &
+            game=$!
+            window=$(timeout 90 xdotool search --sync --name '^CapChain [0-9]' | head -1)
+            if [ -z "$window" ]; then echo "no window"; exit 1; fi
+            # The window shows before the game's loop runs; on a busy machine Wine takes a while to get there.
+            sleep 3
+            {actions}
+            # The keys go to the window with the focus: a run without a click may not have given it yet.
+            for try in 1 2 3; do
+              xdotool windowfocus --sync "$window" 2>/dev/null || true
+              xdotool key alt+F4
+              for i in $(seq 20); do kill -0 $game 2>/dev/null || break; sleep 0.5; done
+              kill -0 $game 2>/dev/null || break
+            done
+            if kill -0 $game 2>/dev/null; then echo "Alt+F4 did not close the game"; kill -9 $game; fi
+            code=0; wait $game || code=$?
+            "{WineServer()}" -k || true
+            exit $code
+            """, check, seedData, checkData);
     }
 
     /// <summary>The same file as Wine's programs see it, through the drive that maps the whole file system.</summary>
